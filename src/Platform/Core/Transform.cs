@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// Placement of a scene object: local position, rotation and scale relative to the parent, with the world
+/// matrix cached and recomputed only when this transform or one of its ancestors changed.
+/// Axes: +x right, +y up, +z forward. Euler angles are degrees, applied z, then x, then y.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Transform? parent;
+    private List<Transform>? children;
+
+    // The world matrix is valid while our stamp matches the stamp we computed it from and the parent's matrix
+    // has not been recomputed since (parent's version unchanged).
+    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    private bool localDirty = true;
+    private int version;
+    private int parentVersionSeen = -1;
+
+    internal Transform(GameObject gameObject) => GameObject = gameObject;
+
+    public GameObject GameObject { get; }
+
+    public Transform? Parent => parent;
+
+    public int ChildCount => children?.Count ?? 0;
+
+    public Transform GetChild(int index) =>
+        children is null ? throw new ArgumentOutOfRangeException(nameof(index)) : children[index];
+
+    /// <summary>Children in order. Do not keep the list: it changes as children come and go.</summary>
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)children ?? Array.Empty<Transform>();
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { DebugCheck.Finite(value, nameof(LocalPosition)); localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { DebugCheck.Finite(value, nameof(LocalRotation)); localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { DebugCheck.Finite(value, nameof(LocalScale)); localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathUtil.ToEuler(localRotation);
+        set => LocalRotation = MathUtil.FromEuler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.WorldMatrix);
+        set
+        {
+            if (parent is null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.FromEuler(value);
+    }
+
+    /// <summary>The world scale, ignoring any shear that rotated parents with uneven scale introduce.</summary>
+    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Local to world. Cached; recomputed only after a change here or above.</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (parent is null)
+            {
+                if (localDirty) { worldMatrix = LocalMatrix(); localDirty = false; version++; }
+                return worldMatrix;
+            }
+            var parentMatrix = parent.WorldMatrix;
+            if (localDirty || parentVersionSeen != parent.version)
+            {
+                worldMatrix = LocalMatrix() * parentMatrix;
+                parentVersionSeen = parent.version;
+                localDirty = false;
+                version++;
+            }
+            return worldMatrix;
+        }
+    }
+
+    /// <summary>Changes whenever <see cref="WorldMatrix"/> may have changed; renderers use it to skip work.</summary>
+    public int Version { get { _ = WorldMatrix; return version; } }
+
+    public Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+        Matrix4x4.CreateTranslation(localPosition);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(WorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    /// <summary>Moves this transform under <paramref name="newParent"/> (null: to the scene root).</summary>
+    /// <param name="worldPositionStays">Keep the world placement (true) or keep the local values (false).</param>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p is not null; p = p.parent)
+            if (p == this) throw new ArgumentException("A transform cannot become a child of itself or of its descendants.", nameof(newParent));
+
+        Vector3 worldPos = default, worldScale = default;
+        Quaternion worldRot = default;
+        if (worldPositionStays) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
+
+        var scene = GameObject.World;
+        if (parent is null) scene.RemoveRoot(GameObject); else parent.children!.Remove(this);
+        parent = newParent;
+        if (newParent is null) scene.AddRoot(GameObject); else (newParent.children ??= new List<Transform>(4)).Add(this);
+
+        if (worldPositionStays)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var ps = newParent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        MarkDirty();
+        GameObject.RefreshActiveInHierarchy();
+    }
+
+    // Used while building a fresh tree: no world placement to keep, no scene root lists to touch.
+    internal void AttachFresh(Transform? newParent)
+    {
+        parent = newParent;
+        if (newParent is not null) (newParent.children ??= new List<Transform>(4)).Add(this);
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (parent is null) GameObject.World.RemoveRoot(GameObject); else parent.children?.Remove(this);
+        parent = null;
+    }
+
+    public int SiblingIndex => parent?.children?.IndexOf(this) ?? GameObject.World.RootIndex(GameObject);
+
+    public Transform? Find(string name)
+    {
+        if (children is null) return null;
+        foreach (var c in children) if (c.GameObject.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>Depth-first search of the whole subtree for a child of that name.</summary>
+    public Transform? FindDeep(string name)
+    {
+        if (children is null) return null;
+        foreach (var c in children)
+        {
+            if (c.GameObject.Name == name) return c;
+            var d = c.FindDeep(name);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    /// <summary>Turns this transform so that forward points along <paramref name="direction"/>, keeping up as near to <paramref name="up"/> as it can.</summary>
+    public void LookRotation(Vector3 direction, Vector3? up = null) => Rotation = MathUtil.LookRotation(direction, up ?? Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPoint, Vector3? up = null) => LookRotation(worldPoint - Position, up);
+
+    private void MarkDirty() => localDirty = true;
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+}

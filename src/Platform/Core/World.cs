@@ -1,0 +1,429 @@
+using Platform.Physics;
+using Platform.Reactive;
+using Platform.Rendering;
+using Platform.Tweening;
+using R3;
+
+namespace Platform;
+
+/// <summary>
+/// The running game: the loaded scene's objects, the clock, the input, the tweens, the physics and R3's frame and
+/// time providers. <see cref="Tick"/> is the one frame loop, shared by the window and the headless host:
+/// <code>
+/// input (written by the host) → start hooks → updates → R3 frame work → R3 timers → fixed steps (fixed-step
+/// hooks, physics, contacts) → tweens → late updates → destruction → scene load
+/// </code>
+/// Objects made during a frame get their start hook on the next frame; destruction is carried out at the end.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? current;
+
+    private readonly List<GameObject> roots = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<Component> updates = new();
+    private readonly List<Component> fixedSteps = new();
+    private readonly List<Component> lateUpdates = new();
+    private readonly List<object> destroyQueue = new();
+    private readonly List<(long Due, object Target)> delayedDestroys = new();
+    private readonly List<Component> createQueue = new();
+    private readonly List<Component> scratch = new();
+    private int buildDepth;
+    private long fixedAccumulator;
+    private string? pendingScene;
+    private bool removalsPending;
+
+    public World(int seed = 0)
+    {
+        Random = new Random(seed);
+        Seed = seed;
+        MakeCurrent();
+    }
+
+    /// <summary>The world the game thread is running; set by the constructor and by <see cref="MakeCurrent"/>.</summary>
+    public static World? Current => current;
+
+    public GameClock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public TweenEngine Tweens { get; } = new();
+    public PhysicsWorld Physics { get; } = new();
+    public GameFrameProvider FrameProvider { get; } = new();
+    public GameTimeProvider TimeProvider { get; } = new();
+    public ComponentList<MeshRenderer> Renderers { get; } = new();
+
+    /// <summary>The game's random numbers, seeded by <c>--seed</c>.</summary>
+    public Random Random { get; private set; }
+
+    public int Seed { get; }
+
+    /// <summary>Screen size in pixels, as the host last reported it.</summary>
+    public System.Numerics.Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    /// <summary>The scene that was last loaded, or null before the first.</summary>
+    public string? SceneName { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Systems of the host or of other platform parts that need a call once a frame after the late updates.</summary>
+    public event Action<World>? FrameEnded;
+
+    /// <summary>Raised after a scene was torn down and the next one built.</summary>
+    public event Action<World>? SceneLoaded;
+
+    /// <summary>Makes this world the current one and R3's default frame and time provider.</summary>
+    public void MakeCurrent()
+    {
+        current = this;
+        ObservableSystem.DefaultFrameProvider = FrameProvider;
+        ObservableSystem.DefaultTimeProvider = TimeProvider;
+    }
+
+    // ----- the frame ---------------------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds. The host fills <see cref="Input"/> before the call and draws after it.</summary>
+    public void Tick(float dt)
+    {
+        if (current != this) MakeCurrent();
+        Clock.BeginFrame(dt);
+
+        RunStarts();
+        RunPhase(updates, static c => c.InvokeUpdate());
+        FrameProvider.Run();
+        TimeProvider.AdvanceTo(Clock.Ticks);
+
+        fixedAccumulator += Clock.DeltaTicks;
+        var steps = 0;
+        while (fixedAccumulator >= GameClock.FixedDeltaTicks)
+        {
+            fixedAccumulator -= GameClock.FixedDeltaTicks;
+            if (++steps > MaxFixedStepsPerFrame) { fixedAccumulator = 0; break; }
+            RunPhase(fixedSteps, static c => c.InvokeFixedStep());
+            Physics.Step(GameClock.FixedDeltaTime);
+        }
+
+        Tweens.Advance(Clock.DeltaTime);
+        RunPhase(lateUpdates, static c => c.InvokeLateUpdate());
+        FrameEnded?.Invoke(this);
+        RunDestroys();
+        if (pendingScene is not null) DoLoadScene();
+    }
+
+    /// <summary>More fixed steps than this in one frame are dropped, so that a slow frame cannot snowball.</summary>
+    public const int MaxFixedStepsPerFrame = 8;
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public void RunFrames(int frames, float dt = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++) Tick(dt);
+    }
+
+    /// <summary>Runs whole frames of <paramref name="dt"/> until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunSeconds(double seconds, float dt = 1f / 60f)
+    {
+        var end = Clock.Ticks + GameClock.SecondsToTicks(seconds);
+        while (Clock.Ticks < end) Tick(dt);
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        scratch.Clear();
+        // Only the components that are waiting now: those that these start hooks make start next frame.
+        for (var i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.IsDestroyed || c.IsStarted) { pendingStart[i] = null!; continue; }
+            if (!c.IsActiveAndEnabled) continue;
+            scratch.Add(c);
+            pendingStart[i] = null!;
+        }
+        pendingStart.RemoveAll(static c => c is null);
+        foreach (var c in scratch)
+        {
+            if (c.IsDestroyed || c.IsStarted) continue;
+            c.IsStarted = true;
+            SafeCall(c, c.InvokeStart);
+        }
+        scratch.Clear();
+    }
+
+    private void RunPhase(List<Component> list, Action<Component> call)
+    {
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.IsStarted || !c.IsActiveAndEnabled) continue;
+            try { call(c); }
+            catch (Exception e) { ReportHookFailure(c, e); }
+        }
+    }
+
+    internal void SafeCall(Component c, Action hook)
+    {
+        try { hook(); }
+        catch (Exception e) { ReportHookFailure(c, e); }
+    }
+
+    /// <summary>When set, an exception from a hook is rethrown instead of logged (tests want to see it).</summary>
+    public bool RethrowHookExceptions { get; set; }
+
+    private void ReportHookFailure(Component c, Exception e)
+    {
+        if (RethrowHookExceptions) throw new HookException(c, e);
+        Log.Error($"{c.GetType().Name} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}", c);
+    }
+
+    // ----- objects and components ------------------------------------------------------------------------------
+
+    internal void AddRoot(GameObject g) => roots.Add(g);
+    internal void RemoveRoot(GameObject g) => roots.Remove(g);
+    internal int RootIndex(GameObject g) => roots.IndexOf(g);
+
+    internal void OnComponentAdded(Component c)
+    {
+        var hooks = HookTable.For(c.GetType());
+        if ((hooks & Hooks.Update) != 0) updates.Add(c);
+        if ((hooks & Hooks.FixedStep) != 0) fixedSteps.Add(c);
+        if ((hooks & Hooks.LateUpdate) != 0) lateUpdates.Add(c);
+        pendingStart.Add(c);
+        if (buildDepth > 0) createQueue.Add(c);
+        else Create(c);
+    }
+
+    private void Create(Component c)
+    {
+        if (c.IsDestroyed || c.IsCreated) return;
+        c.IsCreated = true;
+        SafeCall(c, c.InvokeCreate);
+        if (c.IsActiveAndEnabled) SafeCall(c, c.InvokeEnabled);
+    }
+
+    /// <summary>
+    /// Begins a build: components added until the matching <see cref="EndBuild"/> get their creation hooks then, in
+    /// the order they were added. Builds nest; the outermost end runs the hooks.
+    /// </summary>
+    public void BeginBuild() => buildDepth++;
+
+    public void EndBuild()
+    {
+        if (buildDepth == 0) throw new InvalidOperationException("EndBuild without BeginBuild.");
+        if (--buildDepth > 0) return;
+        // Creation hooks may instantiate more; those join the queue and run in this same pass.
+        for (var i = 0; i < createQueue.Count; i++) Create(createQueue[i]);
+        createQueue.Clear();
+    }
+
+    /// <summary>Makes a new, independent copy of <paramref name="prototype"/> as a child of <paramref name="parent"/> (null: at the root).</summary>
+    public GameObject Instantiate(Prototype prototype, Transform? parent = null)
+    {
+        if (parent is not null && parent.GameObject.IsDestroyed)
+            throw new InvalidOperationException($"Cannot instantiate '{prototype.Name}' under the destroyed object '{parent.GameObject.Name}'.");
+        BeginBuild();
+        try
+        {
+            var made = prototype.Build(parent);
+            if (made.Transform.Parent != parent) made.Transform.SetParent(parent, false);
+            return made;
+        }
+        finally { EndBuild(); }
+    }
+
+    /// <summary>Instantiates and returns the component <typeparamref name="T"/> of the copy's root.</summary>
+    public T Instantiate<T>(Prototype prototype, Transform? parent = null) where T : class
+    {
+        var made = Instantiate(prototype, parent);
+        return made.GetComponent<T>() ?? throw new InvalidOperationException($"The prototype '{prototype.Name}' has no {typeof(T).Name} on its root.");
+    }
+
+    /// <summary>Destroys <paramref name="obj"/> and its children at the end of this frame, or after <paramref name="delay"/> seconds. Repeating it is harmless.</summary>
+    public void Destroy(GameObject obj, float delay = 0)
+    {
+        if (obj.IsDestroyed) return;
+        if (delay > 0) { delayedDestroys.Add((Clock.Ticks + GameClock.SecondsToTicks(delay), obj)); return; }
+        if (obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        destroyQueue.Add(obj);
+    }
+
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed || component.DestroyQueued) return;
+        component.DestroyQueued = true;
+        destroyQueue.Add(component);
+    }
+
+    private void RunDestroys()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (due, target) = delayedDestroys[i];
+                if (due > Clock.Ticks) continue;
+                delayedDestroys.RemoveAt(i);
+                if (target is GameObject g) Destroy(g);
+            }
+        }
+        // A destroy hook may destroy more: those are carried out in this same pass.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            switch (destroyQueue[i])
+            {
+                case GameObject g: DestroyNow(g); break;
+                case Component c: DestroyComponentNow(c); break;
+            }
+        }
+        destroyQueue.Clear();
+        if (removalsPending) CompactRegistries();
+    }
+
+    private void DestroyNow(GameObject g)
+    {
+        if (g.IsDestroyed) return;
+        var wasActive = g.ActiveInHierarchy;
+        g.Transform.DetachForDestroy();
+        TearDown(g, wasActive);
+    }
+
+    private void TearDown(GameObject g, bool wasActive)
+    {
+        var active = wasActive && g.ActiveSelf;
+        // Hooks run from the top of the destroyed tree down; each object counts as destroyed before its hooks run.
+        g.MarkDestroyed();
+        foreach (var c in g.Components)
+        {
+            if (c.IsDestroyed) continue;
+            if (active && c.Enabled && c.IsCreated) SafeCall(c, c.InvokeDisabled);
+            c.MarkDestroyed();
+            if (c.IsCreated) SafeCall(c, c.InvokeDestroy);
+        }
+        removalsPending = true;
+        var n = g.Transform.ChildCount;
+        for (var i = 0; i < n; i++) TearDown(g.Transform.GetChild(i).GameObject, active);
+        g.RaiseDestroyed();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.IsActiveAndEnabled && c.IsCreated) SafeCall(c, c.InvokeDisabled);
+        c.MarkDestroyed();
+        if (c.IsCreated) SafeCall(c, c.InvokeDestroy);
+        c.GameObject.RemoveComponent(c);
+        removalsPending = true;
+    }
+
+    private void CompactRegistries()
+    {
+        removalsPending = false;
+        updates.RemoveAll(static c => c.IsDestroyed);
+        fixedSteps.RemoveAll(static c => c.IsDestroyed);
+        lateUpdates.RemoveAll(static c => c.IsDestroyed);
+        pendingStart.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    /// <summary>The first active and enabled <typeparamref name="T"/> in the scene, depth-first from the roots.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            if (r.IsDestroyed) continue;
+            var c = r.GetComponentInChildren<T>();
+            if (c is not null && (c is not Component comp || comp.Enabled)) return c;
+        }
+        return null;
+    }
+
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        foreach (var r in roots) if (!r.IsDestroyed) r.GetComponentsInChildren(into, includeInactive);
+    }
+
+    /// <summary>The object at a slash-separated path of names from a root, such as "Stage/Cells/(3, 4)".</summary>
+    public GameObject? Find(string path)
+    {
+        var parts = path.Split('/');
+        Transform? t = null;
+        foreach (var r in roots) if (r.Name == parts[0] && !r.IsDestroyed) { t = r.Transform; break; }
+        for (var i = 1; t is not null && i < parts.Length; i++) t = t.Find(parts[i]);
+        return t?.GameObject;
+    }
+
+    // ----- scenes ------------------------------------------------------------------------------------------------
+
+    /// <summary>Replaces the scene at the end of this frame: every object is destroyed (destroy hooks run), then the scene is built.</summary>
+    public void LoadScene(string name)
+    {
+        SceneRegistry.Get(name);
+        pendingScene = name;
+    }
+
+    /// <summary>Builds a scene now, into an empty world; for hosts and tests before the first frame.</summary>
+    public void LoadSceneNow(string name)
+    {
+        SceneRegistry.Get(name);
+        pendingScene = name;
+        DoLoadScene();
+    }
+
+    private void DoLoadScene()
+    {
+        var name = pendingScene!;
+        pendingScene = null;
+        foreach (var r in roots.ToArray()) Destroy(r);
+        RunDestroys();
+        roots.Clear();
+        delayedDestroys.Clear();
+        Tweens.KillAll();
+        SceneName = name;
+        BeginBuild();
+        try { SceneRegistry.Get(name)(this); }
+        finally { EndBuild(); }
+        SceneLoaded?.Invoke(this);
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in roots.ToArray()) Destroy(r);
+        RunDestroys();
+        Tweens.KillAll();
+        Physics.Clear();
+        FrameProvider.Clear();
+        TimeProvider.Clear();
+        if (current == this) current = null;
+    }
+
+    [Flags]
+    private enum Hooks { None = 0, Update = 1, FixedStep = 2, LateUpdate = 4 }
+
+    // Only components that override a per-frame hook are walked each frame, so idle objects cost nothing.
+    private static class HookTable
+    {
+        private static readonly Dictionary<Type, Hooks> cache = new();
+
+        public static Hooks For(Type t)
+        {
+            lock (cache)
+            {
+                if (cache.TryGetValue(t, out var h)) return h;
+                h = Hooks.None;
+                if (Overrides(t, "OnUpdate")) h |= Hooks.Update;
+                if (Overrides(t, "OnFixedStep")) h |= Hooks.FixedStep;
+                if (Overrides(t, "OnLateUpdate")) h |= Hooks.LateUpdate;
+                cache[t] = h;
+                return h;
+            }
+        }
+
+        private static bool Overrides(Type t, string method) =>
+            t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Component);
+    }
+}
+
+/// <summary>An exception from a component hook, rethrown with the component named (tests only).</summary>
+public sealed class HookException(Component component, Exception inner)
+    : Exception($"{component} failed in a hook: {inner.Message}", inner)
+{
+    public Component Component { get; } = component;
+}

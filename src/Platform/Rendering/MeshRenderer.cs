@@ -1,0 +1,36 @@
+namespace Platform.Rendering;
+
+/// <summary>
+/// Draws a mesh with a material at the object's world placement while the object is active. Reading
+/// <see cref="Material"/> gives this renderer its own copy of the shared material, so that changing it (a fade, a
+/// flash) touches no other object.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    private Material? instance;
+
+    public Mesh? Mesh { get; set; }
+
+    public Material? SharedMaterial { get; set; }
+
+    public Material Material
+    {
+        get
+        {
+            if (instance is null)
+            {
+                var shared = SharedMaterial ?? throw new InvalidOperationException($"{Name} has no material to copy.");
+                instance = shared.Clone();
+                SharedMaterial = instance;
+            }
+            return instance;
+        }
+        set { instance = value; SharedMaterial = value; }
+    }
+
+    public bool CastShadows { get; set; } = true;
+
+    protected override void OnCreate() => World.Renderers.Add(this);
+
+    protected override void OnDestroy() => World.Renderers.Remove(this);
+}

@@ -1,0 +1,71 @@
+namespace Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The engine log. Every message goes to each sink: standard error by default, the log file when the host adds it,
+/// a list in tests. A message with a context object is prefixed with its name.
+/// </summary>
+public static class Log
+{
+    private static readonly List<ILogSink> sinks = new() { new StdErrSink() };
+
+    public static void AddSink(ILogSink sink) { lock (sinks) sinks.Add(sink); }
+
+    public static void RemoveSink(ILogSink sink) { lock (sinks) sinks.Remove(sink); }
+
+    /// <summary>Leaves standard error alone (tests that expect errors use it to keep their output readable).</summary>
+    public static bool Quiet { get; set; }
+
+    public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
+
+    public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
+
+    public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
+
+    public static void Write(LogLevel level, string message, object? context)
+    {
+        var text = context switch
+        {
+            null => message,
+            GameObject g => $"{g.Name}: {message}",
+            Component c => $"{c.GameObject.Name}: {message}",
+            _ => $"{context}: {message}",
+        };
+        ILogSink[] copy;
+        lock (sinks) copy = sinks.ToArray();
+        foreach (var s in copy)
+        {
+            if (Quiet && s is StdErrSink) continue;
+            try { s.Write(level, text); }
+            catch (Exception) { /* A broken sink must not take the game down; the other sinks still get the line. */ }
+        }
+    }
+
+    private sealed class StdErrSink : ILogSink
+    {
+        public void Write(LogLevel level, string message) =>
+            Console.Error.WriteLine(level == LogLevel.Info ? message : $"{level.ToString().ToLowerInvariant()}: {message}");
+    }
+}
+
+/// <summary>Keeps every message in memory; tests read it.</summary>
+public sealed class ListLogSink : ILogSink, IDisposable
+{
+    public ListLogSink() => Log.AddSink(this);
+
+    public List<(LogLevel Level, string Message)> Entries { get; } = new();
+
+    public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
+
+    public IEnumerable<string> Infos => Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message);
+
+    public void Write(LogLevel level, string message) { lock (Entries) Entries.Add((level, message)); }
+
+    public void Dispose() => Log.RemoveSink(this);
+}
