@@ -1,0 +1,40 @@
+namespace Platform.Hosting;
+
+/// <summary>What the command line asked for. Filled by the command-line parser; read by the hosts.</summary>
+public sealed record HostOptions
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this much game time (null: run until the window closes; headless needs one of the two limits).</summary>
+    public double? Seconds { get; init; }
+
+    public long? Frames { get; init; }
+
+    /// <summary>Fixed frame time of the headless host, and of the window when set.</summary>
+    public float? Dt { get; init; }
+
+    /// <summary>Overrides the XDG data, config and state folders with sub-folders of this one.</summary>
+    public string? DataDir { get; init; }
+
+    public int Seed { get; init; }
+
+    public string Scene { get; init; } = "Main";
+
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
+
+    public bool WindowSizeGiven { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    /// <summary>Game time at which the screenshot is taken.</summary>
+    public double At { get; init; } = 2.0;
+
+    /// <summary>Simulates a phone's safe area (insets in pixels) on the desktop.</summary>
+    public bool SimulateSafeArea { get; init; }
+
+    public bool Mute { get; init; }
+}
