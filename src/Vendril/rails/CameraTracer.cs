@@ -36,7 +36,7 @@ public sealed class CameraTracer : Component
     {
         if (player is null || camera is null)
         {
-            Log.Error("The camera tracer needs the worker and the camera set in the scene.", this);
+            Platform.Log.Error("The camera tracer needs the worker and the camera set in the scene.", this);
             idle = true;
             return;
         }

@@ -70,7 +70,7 @@ public sealed class Train : Component
         var body = car.GetComponent<Rigidbody>();
         if (body is null)
         {
-            Log.Error("The leading car has no rigid body and cannot crash.", this);
+            Platform.Log.Error("The leading car has no rigid body and cannot crash.", this);
             return;
         }
         body.IsKinematic = false;

@@ -45,7 +45,7 @@ public partial class FieldManager
     {
         if (train is null || zonePref is null)
         {
-            Log.Error("The stage controller needs its train and zone prototype set in the scene.", this);
+            Platform.Log.Error("The stage controller needs its train and zone prototype set in the scene.", this);
             return;
         }
         currentZone = FirstZone();
