@@ -65,17 +65,6 @@ public partial class FieldManager : Component
             }
     }
 
-    /// <summary>
-    /// The zone start of the level. Until the zone sequencing takes over, it lays the first zone with its cell
-    /// [0, 0] on grid cell (1, 1), so that row 0 and column 0 stay walls.
-    /// </summary>
-    private void StartZones()
-    {
-        var prototype = zonePref ?? throw new InvalidOperationException($"{Name} has no zone prototype.");
-        var zone = World.Instantiate<Zone>(prototype, Transform);
-        zone.SetUnits(units, _stage.GetZoneData(zoneNumber), new CellPos(1, 1));
-    }
-
     private void OnStageClear()
     {
         Analytics.Current.GameFinished(true, 1.0, LevelText);
