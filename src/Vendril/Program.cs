@@ -95,7 +95,7 @@ public static class Program
     {
         var paths = Paths.Resolve(options.DataDir);
         using var logFile = new FileLogSink(paths.State, failureOutput: stderr);
-        Log.AddSink(logFile);
+        Platform.Log.AddSink(logFile);
         var previousPreferences = Preferences.Current;
         var previousAnalytics = Analytics.Current;
         World? world = null;
@@ -105,7 +105,7 @@ public static class Program
             Analytics.Current = new JsonLinesAnalytics(paths.State);
             var settings = new SettingsStore(paths.Config).Current;
             options = WithSettings(options, settings);
-            Log.Info($"Vendril Rails {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
+            Platform.Log.Info($"Vendril Rails {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
 
             world = new World(options.Seed);
             world.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
@@ -115,14 +115,14 @@ public static class Program
         catch (Exception e)
         {
             // One clear line for the player; the details go to the log file only.
-            Log.Error($"Vendril Rails stopped: {e.GetType().Name}: {e.Message}");
+            Platform.Log.Error($"Vendril Rails stopped: {e.GetType().Name}: {e.Message}");
             logFile.Write(LogLevel.Error, e.ToString());
             return ExitFailed;
         }
         finally
         {
             world?.Dispose();
-            Log.RemoveSink(logFile);
+            Platform.Log.RemoveSink(logFile);
             Preferences.Current = previousPreferences;
             Analytics.Current = previousAnalytics;
         }

@@ -80,7 +80,7 @@ public sealed class DemoDirector : Component
     protected override void OnStart()
     {
         Observable.Timer(TimeSpan.FromSeconds(1.5))
-            .Subscribe(_ => Log.Info($"The demo timer fired at {Time.Time:0.00} s of game time.", this))
+            .Subscribe(_ => Platform.Log.Info($"The demo timer fired at {Time.Time:0.00} s of game time.", this))
             .AddTo(this);
         Observable.Interval(TimeSpan.FromSeconds(DropEvery)).Subscribe(_ => Drop()).AddTo(this);
     }
