@@ -1,10 +1,147 @@
+using System.Reflection;
+using Platform;
+using Platform.Hosting;
+
 namespace Vendril;
 
+/// <summary>
+/// The command line: reads the options, sets up the game's folders, log, preferences and analytics, builds the
+/// first scene and hands the world to the headless host or the window. Exit codes: 0 done, 1 the game could not
+/// run, 2 a bad command line (nothing written then).
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static readonly IReadOnlyList<string> Benchmarks = new[] { "core" };
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Everything <see cref="Main"/> does, writing to the given streams.</summary>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        Console.WriteLine("Vendril Rails");
-        return 0;
+        RegisterScenes();
+        var context = new CommandLineContext(SceneRegistry.Names.ToList(), DefaultScene(), Benchmarks);
+        var parsed = CommandLine.Parse(args, context);
+        if (parsed.IsError)
+        {
+            stderr.WriteLine($"vendril: {parsed.Error}");
+            stderr.WriteLine();
+            stderr.Write(CommandLine.Usage(context));
+            return ExitUsage;
+        }
+        var options = parsed.Options!;
+        switch (options.Command)
+        {
+            case HostCommand.Help:
+                stdout.Write(CommandLine.Usage(context));
+                return ExitOk;
+            case HostCommand.Version:
+                stdout.WriteLine($"Vendril Rails {Version}");
+                return ExitOk;
+            case HostCommand.Bench:
+                return RunBenchmark(options.Benchmark!, stdout, stderr);
+            default:
+                return Play(options, stderr);
+        }
+    }
+
+    /// <summary>The game's version, without the build's source stamp.</summary>
+    public static string Version
+    {
+        get
+        {
+            var assembly = typeof(Program).Assembly;
+            var text = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? assembly.GetName().Version?.ToString() ?? "0";
+            var plus = text.IndexOf('+');
+            return plus >= 0 ? text[..plus] : text;
+        }
+    }
+
+    /// <summary>Every scene of the game, by name. The game's own scene, "Main", joins here.</summary>
+    internal static void RegisterScenes()
+    {
+        SceneRegistry.Register(DemoScene.Name, DemoScene.Build);
+    }
+
+    /// <summary>"Main" when the game has it, else the demo.</summary>
+    internal static string DefaultScene() => SceneRegistry.Contains("Main") ? "Main" : DemoScene.Name;
+
+    private static int RunBenchmark(string name, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            switch (name)
+            {
+                case "core":
+                    new CoreBenchmark().Run(stdout);
+                    return ExitOk;
+                default:
+                    stderr.WriteLine($"vendril: there is no benchmark named \"{name}\".");
+                    return ExitUsage;
+            }
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"vendril: the benchmark failed: {e.GetType().Name}: {e.Message}");
+            return ExitFailed;
+        }
+    }
+
+    private static int Play(HostOptions options, TextWriter stderr)
+    {
+        var paths = Paths.Resolve(options.DataDir);
+        using var logFile = new FileLogSink(paths.State, failureOutput: stderr);
+        Platform.Log.AddSink(logFile);
+        var previousPreferences = Preferences.Current;
+        var previousAnalytics = Analytics.Current;
+        World? world = null;
+        try
+        {
+            Preferences.Current = new PreferenceStore(paths.Data);
+            Analytics.Current = new JsonLinesAnalytics(paths.State);
+            var settings = new SettingsStore(paths.Config).Current;
+            options = WithSettings(options, settings);
+            Platform.Log.Info($"Vendril Rails {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
+
+            world = new World(options.Seed);
+            world.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
+            world.LoadSceneNow(options.Scene);
+            return options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options);
+        }
+        catch (Exception e)
+        {
+            // One clear line for the player; the details go to the log file only.
+            Platform.Log.Error($"Vendril Rails stopped: {e.GetType().Name}: {e.Message}");
+            logFile.Write(LogLevel.Error, e.ToString());
+            return ExitFailed;
+        }
+        finally
+        {
+            world?.Dispose();
+            Platform.Log.RemoveSink(logFile);
+            Preferences.Current = previousPreferences;
+            Analytics.Current = previousAnalytics;
+        }
+    }
+
+    /// <summary>The saved settings fill in what the command line left out.</summary>
+    internal static HostOptions WithSettings(HostOptions options, Settings settings) => options with
+    {
+        WindowWidth = options.WindowSizeGiven ? options.WindowWidth : settings.WindowWidth,
+        WindowHeight = options.WindowSizeGiven ? options.WindowHeight : settings.WindowHeight,
+        Fullscreen = options.Fullscreen || settings.Fullscreen,
+        Mute = options.Mute || settings.Mute,
+    };
+
+    private static int RunWindow(World world, HostOptions options)
+    {
+        _ = world;
+        _ = options;
+        Console.Error.WriteLine("vendril: the window is not available in this build yet; run with --headless --seconds S.");
+        return ExitFailed;
     }
 }

@@ -45,3 +45,76 @@ public sealed class LifecycleTests : IDisposable
         GameObject.Destroy(go); // harmless
     }
 }
+
+public sealed class ActivationTests : IDisposable
+{
+    private readonly World world = new() { RethrowHookExceptions = true };
+
+    public void Dispose() => world.Dispose();
+
+    private sealed class Counter : Component
+    {
+        public int Starts, Updates;
+        protected override void OnStart() => Starts++;
+        protected override void OnUpdate() => Updates++;
+    }
+
+    [Fact]
+    public void An_inactive_parent_holds_back_start_and_updates_of_its_children()
+    {
+        var parent = new GameObject("p");
+        var child = new GameObject("c", parent.Transform).AddComponent<Counter>();
+        parent.SetActive(false);
+        world.RunFrames(3);
+        Assert.Equal((0, 0), (child.Starts, child.Updates));
+        Assert.False(child.GameObject.ActiveInHierarchy);
+        Assert.True(child.GameObject.ActiveSelf);
+
+        parent.SetActive(true);
+        world.RunFrames(2);
+        Assert.Equal((1, 2), (child.Starts, child.Updates));
+        Assert.Same(child, world.FindFirst<Counter>());
+        parent.SetActive(false);
+        Assert.Null(world.FindFirst<Counter>());
+    }
+
+    [Fact]
+    public void Delayed_destroy_waits_on_game_time_and_using_a_destroyed_object_is_an_error()
+    {
+        var go = new GameObject("o");
+        GameObject.Destroy(go, 1f);
+        world.RunSeconds(0.9);
+        Assert.False(go.IsDestroyed);
+        world.RunSeconds(0.2);
+        Assert.True(go.IsDestroyed);
+        Assert.Throws<InvalidOperationException>(() => go.AddComponent<Counter>());
+        Assert.Null(go.GetComponent<Counter>());
+    }
+
+    [Fact]
+    public void Creation_hooks_of_a_prototype_run_after_the_whole_tree_is_built()
+    {
+        var seen = new List<string>();
+        var proto = new Prototype("cell", parent =>
+        {
+            var root = new GameObject("cell", parent);
+            var probe = root.AddComponent<SettingProbe>();
+            probe.Setting = "set in the prototype";
+            probe.Seen = seen;
+            new GameObject("child", root.Transform).SetActive(false);
+            return root;
+        });
+        var holder = new GameObject("holder");
+        var made = world.Instantiate(proto, holder.Transform);
+        Assert.Equal(new[] { "set in the prototype" }, seen);
+        Assert.Same(holder.Transform, made.Transform.Parent);
+        Assert.Null(made.Transform.Find("child")!.GameObject.GetComponentInChildren<SettingProbe>());
+    }
+
+    private sealed class SettingProbe : Component
+    {
+        public string? Setting;
+        public List<string>? Seen;
+        protected override void OnCreate() => Seen!.Add(Setting ?? "not set");
+    }
+}

@@ -35,6 +35,7 @@ public sealed class World : IDisposable
 
     public World(int seed = 0)
     {
+        Tweens = new TweenEngine(Clock);
         Random = new Random(seed);
         Seed = seed;
         MakeCurrent();
@@ -45,7 +46,7 @@ public sealed class World : IDisposable
 
     public GameClock Clock { get; } = new();
     public InputState Input { get; } = new();
-    public TweenEngine Tweens { get; } = new();
+    public TweenEngine Tweens { get; }
     public PhysicsWorld Physics { get; } = new();
     public GameFrameProvider FrameProvider { get; } = new();
     public GameTimeProvider TimeProvider { get; } = new();

@@ -3,6 +3,12 @@ namespace Platform.Hosting;
 /// <summary>What the command line asked for. Filled by the command-line parser; read by the hosts.</summary>
 public sealed record HostOptions
 {
+    /// <summary>What the program does: play (the default), print the usage or version, or run a benchmark.</summary>
+    public HostCommand Command { get; init; } = HostCommand.Run;
+
+    /// <summary>The benchmark of <c>--bench</c>.</summary>
+    public string? Benchmark { get; init; }
+
     public bool Headless { get; init; }
 
     /// <summary>Stop after this much game time (null: run until the window closes; headless needs one of the two limits).</summary>
@@ -38,3 +44,5 @@ public sealed record HostOptions
 
     public bool Mute { get; init; }
 }
+
+public enum HostCommand { Run, Help, Version, Bench }

@@ -1,0 +1,76 @@
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>The player's settings of the desktop game.</summary>
+public sealed record Settings
+{
+    public const int MinWindowSide = 100;
+    public const int MaxWindowSide = 16384;
+
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
+
+    public bool Fullscreen { get; init; }
+
+    public bool Mute { get; init; }
+}
+
+/// <summary>
+/// <c>settings.json</c> in the config folder, kept with the same care as the preferences: atomic saves with a
+/// backup, and a corrupt file set aside with one engine-log error. Unknown keys are ignored and a window size out of
+/// range falls back to the default, so an older or hand-edited file still loads.
+/// </summary>
+public sealed class SettingsStore
+{
+    public const string FileName = "settings.json";
+
+    private readonly GuardedJsonFile file;
+
+    public SettingsStore(string configFolder)
+    {
+        file = new GuardedJsonFile(System.IO.Path.Combine(configFolder, FileName), "settings");
+        Current = file.TryLoad(Parse, out var loaded) ? loaded : new Settings();
+    }
+
+    public string Path => file.Path;
+
+    public Settings Current { get; private set; }
+
+    /// <summary>Keeps <paramref name="settings"/> and saves them when they differ from the current ones. False when the save failed (logged).</summary>
+    public bool Save(Settings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings == Current) return true;
+        Current = settings;
+        return file.TrySave(json =>
+        {
+            json.WriteStartObject();
+            json.WriteNumber("windowWidth", settings.WindowWidth);
+            json.WriteNumber("windowHeight", settings.WindowHeight);
+            json.WriteBoolean("fullscreen", settings.Fullscreen);
+            json.WriteBoolean("mute", settings.Mute);
+            json.WriteEndObject();
+        });
+    }
+
+    private static Settings Parse(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+        var s = new Settings();
+        var width = Side(root, "windowWidth");
+        var height = Side(root, "windowHeight");
+        if (width is not null && height is not null) s = s with { WindowWidth = width.Value, WindowHeight = height.Value };
+        if (Flag(root, "fullscreen") is { } fullscreen) s = s with { Fullscreen = fullscreen };
+        if (Flag(root, "mute") is { } mute) s = s with { Mute = mute };
+        return s;
+    }
+
+    private static int? Side(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var v)
+            && v is >= Settings.MinWindowSide and <= Settings.MaxWindowSide ? v : null;
+
+    private static bool? Flag(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var p) && p.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.GetBoolean() : null;
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+
+namespace Vendril;
+
+/// <summary>
+/// The game camera of the scene "Main": above and behind the worker, looking down at 55 degrees, with the tracer
+/// that keeps it at that offset from the worker (or from a station it is showing).
+/// </summary>
+public static class CameraContent
+{
+    /// <summary>Pitch of the camera, degrees below the horizon.</summary>
+    public const float Pitch = 55f;
+
+    /// <summary>Distance from the camera to what it looks at.</summary>
+    public const float Distance = 13f;
+
+    /// <summary>Camera offset from the point it looks at.</summary>
+    public static Vector3 Offset => new(0, Distance * MathF.Sin(Pitch * MathUtil.Deg2Rad), -Distance * MathF.Cos(Pitch * MathUtil.Deg2Rad));
+
+    /// <summary>
+    /// Builds the camera looking at <paramref name="player"/> from <see cref="Offset"/>. The tracer takes its offset
+    /// from these two placements at start, so the worker must stand where it starts by then.
+    /// </summary>
+    public static CameraTracer Create(GameObject? player, Transform? parent = null)
+    {
+        var go = new GameObject("Main Camera", parent);
+        go.Transform.Position = (player?.Transform.Position ?? Vector3.Zero) + Offset;
+        go.Transform.EulerAngles = new Vector3(Pitch, 0, 0);
+        var camera = go.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.Far = 120f;
+        var tracer = go.AddComponent<CameraTracer>();
+        tracer.Player = player;
+        tracer.Camera = camera;
+        return tracer;
+    }
+}

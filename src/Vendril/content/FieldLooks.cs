@@ -1,0 +1,86 @@
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+
+namespace Vendril;
+
+/// <summary>
+/// The shared meshes and materials of the field, made once per process: 2,500 cells draw the same few meshes,
+/// so the window can batch them and a level start allocates no geometry. Bright, low-poly and readable: green
+/// grass, brown cliffs for walls, grey stones, dark rails on wooden sleepers, a cyan see-through ghost.
+/// </summary>
+internal static class FieldLooks
+{
+    public static readonly Material Shaded = new("Field vertex colours", Color.White);
+    public static readonly Material Grass = new("Grass", Color.Hex("#8FD16A"));
+    public static readonly Material Rail = new("Rail", Color.Hex("#5B4A3F"));
+    public static readonly Material Ghost = new("Build ghost", Color.Hex("#5FE6FF").WithAlpha(0.5f)) { Lit = false };
+    public static readonly Material Glow = new("Station glow", Color.Hex("#FFE45C")) { Lit = false, Emission = 0.8f };
+    public static readonly Material Soil = new("Soil", Color.Hex("#5E4B3A"));
+
+    public static readonly Mesh Ground = MeshFactory.Box(new Vector3(0.97f, 0.2f, 0.97f), new Vector3(0, -0.1f, 0));
+
+    public static readonly Mesh Wall = MeshFactory.Combine("Wall",
+        (MeshFactory.Box(new Vector3(1f, 0.8f, 1f), new Vector3(0, 0.3f, 0)), Matrix4x4.Identity, Color.Hex("#8C6E55")),
+        (MeshFactory.Box(new Vector3(0.9f, 0.14f, 0.9f), new Vector3(0, 0.77f, 0)), Matrix4x4.Identity, Color.Hex("#B8977A")));
+
+    /// <summary>Stone i of a pile: a flattish block, each a little smaller and turned, stacked from the ground up.</summary>
+    public static readonly Mesh[] Stones =
+    {
+        Stone(0.78f, 0.26f, 0.13f, 8f, "#9AA1A8"),
+        Stone(0.62f, 0.24f, 0.38f, 32f, "#B1B7BD"),
+        Stone(0.46f, 0.22f, 0.61f, 61f, "#C6CBD0"),
+    };
+
+    public static readonly Mesh RailStraight = MeshFactory.RailStraight();
+    public static readonly Mesh RailCurve = MeshFactory.RailCurve();
+
+    public static readonly Mesh GhostMesh = MeshFactory.Combine("Ghost",
+        (MeshFactory.Box(new Vector3(0.84f, 0.04f, 0.84f), new Vector3(0, 0.03f, 0)), Matrix4x4.Identity, Color.White),
+        (MeshFactory.Box(new Vector3(0.9f, 0.12f, 0.06f), new Vector3(0, 0.08f, 0.42f)), Matrix4x4.Identity, Color.White),
+        (MeshFactory.Box(new Vector3(0.9f, 0.12f, 0.06f), new Vector3(0, 0.08f, -0.42f)), Matrix4x4.Identity, Color.White),
+        (MeshFactory.Box(new Vector3(0.06f, 0.12f, 0.9f), new Vector3(0.42f, 0.08f, 0)), Matrix4x4.Identity, Color.White),
+        (MeshFactory.Box(new Vector3(0.06f, 0.12f, 0.9f), new Vector3(-0.42f, 0.08f, 0)), Matrix4x4.Identity, Color.White));
+
+    // Trees: logs of exactly Tree.delta in height, alternating two browns so the player sees the column shrink.
+    public static readonly Mesh[] LogMeshes =
+    {
+        Tinted(MeshFactory.Cylinder(0.17f, Tree.delta, 8), "#9A6A3E"),
+        Tinted(MeshFactory.Cylinder(0.17f, Tree.delta, 8), "#7E5530"),
+    };
+
+    public static readonly Mesh LooseLog = Tinted(
+        MeshFactory.Cylinder(0.15f, 0.6f, 8), "#9A6A3E", Matrix4x4.CreateRotationZ(MathF.PI / 2));
+
+    // The crown's pivot is its base, on the top log, so that it tips over about that point.
+    public static readonly Mesh Crown = MeshFactory.Combine("Crown",
+        (MeshFactory.Cone(0.75f, 1.1f, 8), Matrix4x4.CreateTranslation(0, 0.55f, 0), Color.Hex("#2E8B3E")),
+        (MeshFactory.Cone(0.58f, 0.95f, 8), Matrix4x4.CreateTranslation(0, 1.15f, 0), Color.Hex("#3FAE4F")),
+        (MeshFactory.Cone(0.38f, 0.75f, 8), Matrix4x4.CreateTranslation(0, 1.65f, 0), Color.Hex("#5BCB62")));
+
+    // The station stands on its centre cell; its rails run one cell towards −z, along x.
+    public static readonly Mesh StationBuilding = MeshFactory.Combine("Station",
+        (MeshFactory.Box(new Vector3(2.8f, 0.22f, 1.5f), new Vector3(0, 0.11f, -0.1f)), Matrix4x4.Identity, Color.Hex("#C9C2B8")),
+        (MeshFactory.Box(new Vector3(1.7f, 0.95f, 0.95f), new Vector3(0, 0.7f, 0.15f)), Matrix4x4.Identity, Color.Hex("#FFF1D6")),
+        (MeshFactory.Box(new Vector3(0.36f, 0.55f, 0.04f), new Vector3(0, 0.5f, -0.34f)), Matrix4x4.Identity, Color.Hex("#6B4A2E")),
+        (MeshFactory.Box(new Vector3(0.3f, 0.26f, 0.04f), new Vector3(-0.55f, 0.72f, -0.34f)), Matrix4x4.Identity, Color.Hex("#7FC8F0")),
+        (MeshFactory.Box(new Vector3(0.3f, 0.26f, 0.04f), new Vector3(0.55f, 0.72f, -0.34f)), Matrix4x4.Identity, Color.Hex("#7FC8F0")),
+        (MeshFactory.Cone(1.25f, 0.6f, 4), Matrix4x4.CreateScale(1.05f, 1, 0.62f) * Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateTranslation(0, 1.47f, 0.15f), Color.Hex("#E2473B")),
+        (MeshFactory.Cylinder(0.05f, 1.2f, 6), Matrix4x4.CreateTranslation(1.25f, 0.8f, -0.7f), Color.Hex("#4A4F57")),
+        (MeshFactory.Box(new Vector3(0.5f, 0.28f, 0.05f), new Vector3(1.25f, 1.45f, -0.7f)), Matrix4x4.Identity, Color.Hex("#2F6FD6")));
+
+    /// <summary>A buffer stop closing the far end of the station's track.</summary>
+    public static readonly Mesh TrackEnd = MeshFactory.Combine("Track end",
+        (MeshFactory.Box(new Vector3(0.16f, 0.36f, 0.6f), new Vector3(0, 0.18f, 0)), Matrix4x4.Identity, Color.Hex("#D93A2F")),
+        (MeshFactory.Box(new Vector3(0.18f, 0.1f, 0.62f), new Vector3(0, 0.28f, 0)), Matrix4x4.Identity, Color.Hex("#F5F5F5")));
+
+    public static readonly Mesh Star = MeshFactory.Combine("Star",
+        (MeshFactory.Box(new Vector3(0.18f, 0.18f, 0.18f)), Matrix4x4.CreateRotationX(MathF.PI / 4) * Matrix4x4.CreateRotationZ(MathF.PI / 4), Color.White));
+
+    private static Mesh Stone(float width, float height, float y, float yawDegrees, string color) =>
+        Tinted(MeshFactory.Box(new Vector3(width, height, width * 0.85f)), color,
+            Matrix4x4.CreateRotationY(yawDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(0, y, 0));
+
+    private static Mesh Tinted(Mesh mesh, string color, Matrix4x4? placement = null) =>
+        MeshFactory.Combine(mesh.Name, (mesh, placement ?? Matrix4x4.Identity, Color.Hex(color)));
+}

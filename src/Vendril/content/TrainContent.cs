@@ -1,0 +1,132 @@
+using System.Numerics;
+using Platform;
+using Platform.Physics;
+using Platform.Rendering;
+
+namespace Vendril;
+
+/// <summary>
+/// The train of the scene "Main": a red locomotive with a black boiler band, a cab, a chimney and wheels, and one
+/// blue car with a load of logs, one unit apart behind the train's origin. Both models face their local +x.
+/// The leading car carries the rigid body that the crash throws, and the explosion rides on it.
+/// </summary>
+public static class TrainContent
+{
+    public static readonly Color Body = Color.Hex("#D8433B");
+    public static readonly Color Boiler = Color.Hex("#2F3340");
+    public static readonly Color Brass = Color.Hex("#F2B33D");
+    public static readonly Color Cab = Color.Hex("#F4EFE6");
+    public static readonly Color Wheel = Color.Hex("#23252B");
+    public static readonly Color CarBody = Color.Hex("#3B82D8");
+    public static readonly Color Logs = Color.Hex("#9A6236");
+
+    private static Mesh? locomotiveMesh, carMesh, wheelMesh, sparkMesh;
+    private static Material? paint, fire, smoke;
+
+    /// <summary>Builds the train under <paramref name="parent"/> and returns its component.</summary>
+    public static Train Create(Transform? parent = null)
+    {
+        EnsureAssets();
+        var root = new GameObject("Train", parent);
+        var train = root.AddComponent<Train>();
+
+        var loco = Model("Locomotive", root.Transform, locomotiveMesh!, Vector3.Zero);
+        Wheels(loco.Transform, 0.42f);
+        var body = loco.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.Mass = 2f;
+        body.Drag = 0.6f;
+        body.AngularDrag = 0.8f;
+        var box = loco.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.9f, 0.62f, 0.5f);
+        box.Center = new Vector3(0, 0.36f, 0);
+        train.AddCargo(loco);
+
+        var car = Model("Car", root.Transform, carMesh!, new Vector3(-1, 0, 0));
+        Wheels(car.Transform, 0.36f);
+        train.AddCargo(car);
+
+        train.Explosion = Explosion(loco.Transform);
+        return train;
+    }
+
+    private static GameObject Model(string name, Transform parent, Mesh mesh, Vector3 at)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = paint;
+        return go;
+    }
+
+    private static void Wheels(Transform car, float spread)
+    {
+        var i = 0;
+        foreach (var x in new[] { -spread * 0.55f, spread * 0.55f })
+            foreach (var z in new[] { -0.24f, 0.24f })
+            {
+                var w = new GameObject($"Wheel {i++}", car);
+                w.Transform.LocalPosition = new Vector3(x, 0.12f, z);
+                var r = w.AddComponent<MeshRenderer>();
+                r.Mesh = wheelMesh;
+                r.SharedMaterial = paint;
+            }
+    }
+
+    private static GameObject Explosion(Transform car)
+    {
+        var fx = new GameObject("Explosion", car);
+        fx.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        fx.AddComponent<ExplosionBurst>();
+        for (var i = 0; i < 14; i++)
+        {
+            var piece = new GameObject($"Spark {i}", fx.Transform);
+            piece.Transform.LocalPosition = ExplosionBurst.Direction(i, 14) * 0.2f;
+            var r = piece.AddComponent<MeshRenderer>();
+            r.Mesh = sparkMesh;
+            r.SharedMaterial = i % 3 == 2 ? smoke : fire;
+            r.CastShadows = false;
+        }
+        fx.SetActive(false);
+        return fx;
+    }
+
+    private static void EnsureAssets()
+    {
+        if (locomotiveMesh is not null) return;
+        paint = new Material("Train paint", Color.White);
+        fire = new Material("Explosion fire", Color.Hex("#FF8A1F")) { Lit = false, Emission = 1f };
+        smoke = new Material("Explosion smoke", Color.Hex("#5A5A60")) { Lit = true };
+
+        locomotiveMesh = new LowPolyMesh()
+            .Box(new Vector3(0, 0.16f, 0), new Vector3(0.9f, 0.1f, 0.46f), Wheel)               // frame
+            .Prism(new Vector3(0.08f, 0.38f, 0), Vector3.UnitX, 0.17f, 0.56f, 10, Body)          // boiler
+            .Prism(new Vector3(0.22f, 0.38f, 0), Vector3.UnitX, 0.18f, 0.05f, 10, Boiler)        // boiler band
+            .Prism(new Vector3(0.37f, 0.38f, 0), Vector3.UnitX, 0.12f, 0.03f, 10, Brass)         // smokebox door
+            .Prism(new Vector3(0.26f, 0.65f, 0), Vector3.UnitY, 0.06f, 0.22f, 8, Boiler)         // chimney
+            .Prism(new Vector3(0.26f, 0.77f, 0), Vector3.UnitY, 0.085f, 0.05f, 8, Boiler)        // chimney cap
+            .Prism(new Vector3(0.02f, 0.57f, 0), Vector3.UnitY, 0.06f, 0.06f, 8, Brass)          // dome
+            .Box(new Vector3(-0.3f, 0.45f, 0), new Vector3(0.3f, 0.5f, 0.46f), Body)             // cab
+            .Box(new Vector3(-0.3f, 0.73f, 0), new Vector3(0.38f, 0.06f, 0.52f), Boiler)         // cab roof
+            .Box(new Vector3(-0.3f, 0.52f, 0), new Vector3(0.31f, 0.14f, 0.4f), Cab)             // windows
+            .Box(new Vector3(0.46f, 0.16f, 0), new Vector3(0.06f, 0.08f, 0.4f), Brass)           // buffer beam
+            .Build("Locomotive");
+
+        carMesh = new LowPolyMesh()
+            .Box(new Vector3(0, 0.16f, 0), new Vector3(0.82f, 0.1f, 0.46f), Wheel)
+            .Box(new Vector3(0, 0.33f, 0), new Vector3(0.78f, 0.24f, 0.48f), CarBody)
+            .Box(new Vector3(0, 0.46f, 0), new Vector3(0.82f, 0.03f, 0.52f), Cab)
+            .Prism(new Vector3(0, 0.52f, -0.1f), Vector3.UnitX, 0.08f, 0.7f, 6, Logs)
+            .Prism(new Vector3(0, 0.52f, 0.1f), Vector3.UnitX, 0.08f, 0.7f, 6, Logs)
+            .Prism(new Vector3(0, 0.64f, 0), Vector3.UnitX, 0.08f, 0.7f, 6, Logs)
+            .Build("Car");
+
+        wheelMesh = new LowPolyMesh()
+            .Prism(Vector3.Zero, Vector3.UnitZ, 0.12f, 0.05f, 10, Wheel)
+            .Prism(new Vector3(0, 0, 0.02f), Vector3.UnitZ, 0.05f, 0.03f, 6, Brass)
+            .Build("Wheel");
+
+        sparkMesh = new LowPolyMesh().Box(Vector3.Zero, Vector3.One, Color.White).Build("Spark");
+    }
+}

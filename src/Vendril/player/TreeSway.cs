@@ -1,0 +1,34 @@
+using System.Numerics;
+using Platform;
+
+namespace Vendril;
+
+/// <summary>
+/// The crown's sway: every frame turns its own transform a little about its start rotation, on a slow sine whose
+/// phase comes from where the tree stands, so neighbours do not sway in step. Switch it off to take over the rotation.
+/// </summary>
+public sealed class TreeSway : Component
+{
+    private Quaternion startRotation;
+    private float phase;
+
+    /// <summary>Largest lean in degrees.</summary>
+    public float Amplitude { get; set; } = 4f;
+
+    /// <summary>Sway cycles per second.</summary>
+    public float Frequency { get; set; } = 0.35f;
+
+    protected override void OnStart()
+    {
+        startRotation = Transform.LocalRotation;
+        var p = Transform.Position;
+        phase = p.X * 1.7f + p.Z * 2.3f;
+    }
+
+    protected override void OnUpdate()
+    {
+        var t = (float)Time.Time * Frequency * MathF.Tau + phase;
+        var lean = MathUtil.FromEuler(MathF.Sin(t) * Amplitude, 0, MathF.Sin(t * 0.7f + 1f) * Amplitude * 0.6f);
+        Transform.LocalRotation = startRotation * lean;
+    }
+}

@@ -1,0 +1,168 @@
+using Platform;
+using R3;
+
+namespace Vendril;
+
+public partial class FieldManager
+{
+    /// <summary>
+    /// The one rail line of a play: the cells that carry rail, in laying order, from the first zone's start cell to
+    /// the cell laid last. It offers the free neighbours of its last cell as build ghosts, connects a cell when its
+    /// ghost is built on, bends the previous piece to fit, and runs itself through a station whose entrance a new
+    /// cell touches.
+    /// </summary>
+    /// <remarks>
+    /// Everything runs synchronously and re-entrantly inside the worker's build call: ghost built → cell's
+    /// <c>OnRailBuilt</c> → pending connection → <see cref="ConnectRail"/>, which calls itself for the three station
+    /// cells and whose <see cref="OnConnectToStation"/> push lays the next zone (and calls <see cref="NextZone"/>)
+    /// before it returns.
+    /// </remarks>
+    public sealed class RailArray
+    {
+        /// <summary>Cells laid by <see cref="InitRail"/>.</summary>
+        public const int FirstStraight = 6;
+
+        private readonly List<(CellPos Position, FieldUnit Unit)> rails = new();
+        private readonly FieldUnit[,] units;
+        private readonly Subject<Unit> candidateReseter = new();
+        private readonly Subject<Unit> _onConnectToStation = new();
+
+        // Cells that have a pending connection: offered, with a subscription to their build that the next reset drops.
+        private readonly HashSet<CellPos> pending = new();
+
+        public RailArray(FieldUnit[,] units)
+        {
+            ArgumentNullException.ThrowIfNull(units);
+            this.units = units;
+        }
+
+        /// <summary>The line in laying order; entries are only ever appended.</summary>
+        public IReadOnlyList<(CellPos Position, FieldUnit Unit)> Rails => rails;
+
+        /// <summary>Pushed once each time the line has run through a station.</summary>
+        public Observable<Unit> OnConnectToStation => _onConnectToStation;
+
+        /// <summary>Cells offered now, each with one pending connection.</summary>
+        public IReadOnlyCollection<CellPos> Offered => pending;
+
+        private CellPos LastRailPos =>
+            rails.Count > 0 ? rails[^1].Position : throw new ArgumentOutOfRangeException(nameof(Rails), "The line has no cell yet.");
+
+        /// <summary>Lays the first six cells from (x, y) towards larger x, shown at once, and offers the neighbours of the last.</summary>
+        public void InitRail(int x, int y)
+        {
+            for (var k = 0; k < FirstStraight; k++)
+            {
+                var cell = units[x + k, y];
+                cell.BuildRail(Arrow.Left, Arrow.Right);
+                cell.RailUnitGenerator.Render();
+                rails.Add((new CellPos(x + k, y), cell));
+            }
+            SetCandidates(x + FirstStraight - 1, y);
+        }
+
+        /// <summary>Offers the neighbours of the last cell again, once a new zone has been laid beyond it.</summary>
+        public void NextZone()
+        {
+            var last = LastRailPos;
+            SetCandidates(last.X, last.Y);
+        }
+
+        /// <summary>The side of cell <paramref name="from"/> that faces its neighbour <paramref name="to"/>.</summary>
+        public static Arrow SideTowards(CellPos from, CellPos to)
+        {
+            if (to.Y < from.Y) return Arrow.Down;
+            if (from.Y < to.Y) return Arrow.Up;
+            if (to.X < from.X) return Arrow.Left;
+            if (from.X < to.X) return Arrow.Right;
+            return Arrow.None;
+        }
+
+        // Neighbours in the order every offer and withdrawal visits them, inside the grid only.
+        private IEnumerable<CellPos> Neighbours(int x, int y)
+        {
+            if (Inside(x - 1, y)) yield return new CellPos(x - 1, y);
+            if (Inside(x + 1, y)) yield return new CellPos(x + 1, y);
+            if (Inside(x, y - 1)) yield return new CellPos(x, y - 1);
+            if (Inside(x, y + 1)) yield return new CellPos(x, y + 1);
+        }
+
+        private bool Inside(int x, int y) => x >= 0 && y >= 0 && x < units.GetLength(0) && y < units.GetLength(1);
+
+        private void SetCandidates(int x, int y)
+        {
+            foreach (var n in Neighbours(x, y))
+            {
+                var cell = units[n.X, n.Y];
+                if (cell.Built || cell.IsStation || cell.IsWall) continue;
+                cell.SetRailCandidate(Arrow.Left, Arrow.Right);
+                // A cell still pending from an earlier offer keeps that one, so building it connects it once.
+                if (!pending.Add(n)) continue;
+                var at = n;
+                var connection = cell.OnRailBuilt.Subscribe(_ => ConnectRail(at.X, at.Y, false));
+                candidateReseter.Take(1).Subscribe(_ =>
+                {
+                    connection.Dispose();
+                    pending.Remove(at);
+                });
+            }
+        }
+
+        private void ResetCandidates()
+        {
+            var last = LastRailPos;
+            foreach (var n in Neighbours(last.X, last.Y))
+            {
+                units[n.X, n.Y].RailUnitGenerator.ResetCandidate();
+                candidateReseter.OnNext(Unit.Default);
+            }
+        }
+
+        private void ConnectRail(int x, int y, bool stationRail)
+        {
+            ResetCandidates();
+            var l = LastRailPos;
+            var cell = units[x, y];
+            var here = new CellPos(x, y);
+            if (!stationRail)
+            {
+                // A provisional straight along the step; the next connection bends it.
+                if (x == l.X) cell.BuildRail(Arrow.Down, Arrow.Up);
+                else cell.BuildRail(Arrow.Left, Arrow.Right);
+            }
+            if (rails.Count < 2) throw new ArgumentOutOfRangeException(nameof(Rails), "A connection needs two cells on the line.");
+            var p = rails[^2].Position;
+            units[l.X, l.Y].RailUnitGenerator.Change(SideTowards(l, p), SideTowards(l, here));
+            rails.Add((here, cell));
+            if (stationRail) return;
+
+            if (FindEntrance(x, y, out var entrance, out var step))
+            {
+                ConnectRail(entrance.X, entrance.Y, true);
+                ConnectRail(entrance.X + step, entrance.Y, true);
+                ConnectRail(entrance.X + 2 * step, entrance.Y, true);
+                SetCandidates(entrance.X + 2 * step, entrance.Y);
+                _onConnectToStation.OnNext(Unit.Default);
+                return;
+            }
+            SetCandidates(x, y);
+        }
+
+        private static readonly CellPos[] EntranceOffsets = { new(1, 0), new(-1, 0), new(0, 1), new(0, -1) };
+
+        private bool FindEntrance(int x, int y, out CellPos entrance, out int step)
+        {
+            foreach (var d in EntranceOffsets)
+            {
+                var q = new CellPos(x + d.X, y + d.Y);
+                if (!Inside(q.X, q.Y)) continue;
+                var type = units[q.X, q.Y].Type;
+                if (type == FieldChunk.UnitType.StationRailRightEntrance) { entrance = q; step = 1; return true; }
+                if (type == FieldChunk.UnitType.StationRailLeftEntrance) { entrance = q; step = -1; return true; }
+            }
+            entrance = default;
+            step = 0;
+            return false;
+        }
+    }
+}

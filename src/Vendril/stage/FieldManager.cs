@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using R3;
+using Vendril.Dispatcher;
+
+namespace Vendril;
+
+/// <summary>
+/// Runs one play of a level, from the scene's start to its reload: reads and announces the stored level, builds the
+/// 50 by 50 grid of wall cells, lays the zones, and answers the clear (report, next level stored) and game over
+/// (report, level kept). The rail line, the train run and the zone sequencing live in the other parts of this class.
+/// </summary>
+public partial class FieldManager : Component
+{
+    // Scene settings (set by the scene builder). The train and the camera follower belong to the zone sequencing.
+    internal Prototype? unit;
+    internal Prototype? zonePref;
+
+    internal FieldUnit[,] units = new FieldUnit[0, 0];
+
+    public const int XSize = 50;
+    public const int YSize = 50;
+    public const string LevelPrefsKey = "LevelPrefs";
+
+    internal int level = 1;
+
+    // Index of the zone whose station the line is heading for; advanced by the zone sequencing.
+    internal int zoneNumber = 0;
+
+    // The zones of the level: the same three every level, built anew with each stage controller.
+    internal readonly Stage _stage = new(FieldChunk.ChunksListData);
+
+    /// <summary>The level being played.</summary>
+    public int Level => level;
+
+    /// <summary>The cell grid, [x, y]; empty before the level start.</summary>
+    public FieldUnit[,] Units => units;
+
+    protected override void OnStart()
+    {
+        level = Preferences.Current.GetInt(LevelPrefsKey, 1);
+        StageDispatcher.Instance.OnLevelChanged.Value = level;
+        BuildGrid();
+        StartZones();
+        StageDispatcher.Instance.OnClear.Subscribe(_ => OnStageClear()).AddTo(this);
+        Analytics.Current.GameStarted(LevelText);
+        StageDispatcher.Instance.OnGameOver.Subscribe(_ => OnStageGameOver()).AddTo(this);
+    }
+
+    /// <summary>Every cell starts as a wall; the zones open the ground.</summary>
+    private void BuildGrid()
+    {
+        var prototype = unit ?? throw new InvalidOperationException($"{Name} has no cell prototype.");
+        units = new FieldUnit[XSize, YSize];
+        var parent = Transform;
+        for (var x = 0; x < XSize; x++)
+            for (var y = 0; y < YSize; y++)
+            {
+                var cell = World.Instantiate<FieldUnit>(prototype, parent);
+                cell.GameObject.Name = string.Format(CultureInfo.InvariantCulture, "({0}, {1})", x, y);
+                cell.Transform.Position = new Vector3(x, 0, y);
+                cell.SetBound();
+                units[x, y] = cell;
+            }
+    }
+
+    private void OnStageClear()
+    {
+        Analytics.Current.GameFinished(true, 1.0, LevelText);
+        ClearTrainRun();
+        level += 1;
+        Preferences.Current.SetInt(LevelPrefsKey, level);
+    }
+
+    // The stored level stays, so a retry plays the same level.
+    private void OnStageGameOver() => Analytics.Current.GameFinished(false, 1.0, LevelText);
+
+    /// <summary>The train's run to the end at speed after the clear; the zone sequencing supplies it.</summary>
+    partial void ClearTrainRun();
+
+    /// <summary>
+    /// Piles stones on two patches of zone 0 from level 3 on, heights 1 to 3 leaning towards those already placed
+    /// at lower x and lower y. The level start does not run it, so no stones appear in play.
+    /// </summary>
+    internal void InitializeStones()
+    {
+        if (level < 3) return;
+        for (var x = 7; x <= 14; x++)
+            for (var y = 7; y <= 9; y++) PlaceStone(x, y);
+        for (var x = 12; x <= 14; x++)
+            for (var y = 1; y <= 6; y++) PlaceStone(x, y);
+    }
+
+    private static readonly (int X, int Y)[] stoneNeighbours = { (-1, -1), (-1, 0), (0, -1) };
+
+    private void PlaceStone(int x, int y)
+    {
+        var heights = new List<int> { 1, 2, 3 };
+        foreach (var (dx, dy) in stoneNeighbours)
+        {
+            int nx = x + dx, ny = y + dy;
+            if (nx < 0 || ny < 0) continue;
+            var h = units[nx, ny].StoneHeight;
+            for (var v = h - 1; v <= h + 1; v++)
+                if (v is >= 1 and <= 3) heights.Add(v);
+        }
+        Shuffle(heights);
+        units[x, y].SetStone(heights[0]);
+    }
+
+    // Fisher-Yates from the back, on the game's random numbers.
+    private void Shuffle(List<int> list)
+    {
+        for (var n = list.Count; n > 1;)
+        {
+            var k = World.Random.Next(n);
+            n--;
+            (list[k], list[n]) = (list[n], list[k]);
+        }
+    }
+
+    private string LevelText => level.ToString(CultureInfo.InvariantCulture);
+}

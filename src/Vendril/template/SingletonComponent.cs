@@ -1,0 +1,46 @@
+using Platform;
+
+/// <summary>
+/// Base of a component of which the scene holds one. <see cref="Instance"/> finds it on first use; a second copy
+/// removes itself (the component only, not its object) in its creation hook, and the first one found is kept.
+/// </summary>
+public abstract class SingletonComponent<T> : Component where T : Component
+{
+    private static T? instance;
+
+    protected SingletonComponent()
+    {
+    }
+
+    /// <summary>The scene's one instance, or null (with an engine-log error on every such read) when there is none.</summary>
+    public static T? Instance
+    {
+        get
+        {
+            var found = Lookup();
+            if (found is null) Log.Error(typeof(T).FullName + " をアタッチしているSceneObjectはありません");
+            return found;
+        }
+    }
+
+    // A destroyed component counts as no component, so the slot is searched again after a scene reload.
+    private static T? Lookup()
+    {
+        if (instance is not null && !instance.IsDestroyed) return instance;
+        instance = World.Current?.FindFirst<T>();
+        return instance;
+    }
+
+    /// <summary>Applies the one-instance rule. A derived class that overrides this calls the base first.</summary>
+    protected override void OnCreate()
+    {
+        var kept = Lookup();
+        // An instance on an inactive object is not found by the search; it is still the only one, so it is kept
+        // rather than destroyed for want of another.
+        if (kept is null && this is T self) { instance = self; return; }
+        if (ReferenceEquals(kept, this)) return;
+        GameObject.Destroy(this);
+        Log.Error(typeof(T).FullName + " は既に他のSceneObjectにアタッチされているため、コンポーネントを破棄しました. アタッチされているSceneObjectは "
+            + kept!.GameObject.Name + " です.");
+    }
+}

@@ -1,0 +1,63 @@
+using R3;
+
+namespace Platform.Tests;
+
+public sealed class ReactiveTests : IDisposable
+{
+    private readonly World world = new() { RethrowHookExceptions = true };
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void A_three_second_timer_fires_on_frame_180_at_60_hz()
+    {
+        long? firedOn = null;
+        Observable.Timer(TimeSpan.FromSeconds(3)).Subscribe(_ => firedOn = world.Clock.FrameCount);
+        world.RunFrames(179);
+        Assert.Null(firedOn);
+        world.Tick(1f / 60f);
+        Assert.Equal(180, firedOn);
+    }
+
+    [Fact]
+    public void Next_frame_fires_on_the_following_frame_and_every_update_each_frame()
+    {
+        world.RunFrames(4);
+        var log = new List<long>();
+        Observable.NextFrame().Subscribe(_ => log.Add(world.Clock.FrameCount));
+        var ticks = 0;
+        using var every = Observable.EveryUpdate().Subscribe(_ => ticks++);
+        world.RunFrames(3);
+        Assert.Equal(new long[] { 5 }, log);
+        Assert.Equal(3, ticks);
+    }
+
+    [Fact]
+    public void Subscriptions_bound_to_a_component_end_with_it()
+    {
+        var host = new GameObject("host").AddComponent<Probe>();
+        var subject = new Subject<int>();
+        var seen = new List<int>();
+        subject.Subscribe(seen.Add).AddTo(host);
+        subject.OnNext(1);
+        GameObject.Destroy(host.GameObject);
+        world.Tick(0.01f);
+        subject.OnNext(2);
+        Assert.Equal(new[] { 1 }, seen);
+    }
+
+    [Fact]
+    public void Every_value_changed_observes_on_game_frames()
+    {
+        var t = new GameObject("o").Transform;
+        var seen = new List<float>();
+        using var sub = Observable.EveryValueChanged(t, x => x.LocalPosition.X).Subscribe(seen.Add);
+        world.Tick(0.1f);
+        t.LocalPosition = new System.Numerics.Vector3(2, 0, 0);
+        world.Tick(0.1f);
+        world.Tick(0.1f);
+        Assert.Equal(new[] { 0f, 2f }, seen);
+    }
+
+    private sealed class Probe : Component { }
+}
