@@ -110,6 +110,9 @@ public sealed class Animator : Component
 
     public void SetLayerWeight(int layerIndex, float weight) => Run(layerIndex).Weight = MathUtil.Clamp01(weight);
 
+    /// <summary>The state the layer is in now, with its normalized time and length.</summary>
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex) => GetCurrentStateInfo(layerIndex);
+
     public AnimatorStateInfo GetCurrentStateInfo(int layerIndex)
     {
         var run = Run(layerIndex);
@@ -441,8 +444,8 @@ public sealed class Animator : Component
         /// <summary>Seconds into the state, scaled by its speed (not wrapped for looping states).</summary>
         public float Time;
 
-        /// <summary>Set by Play: the next evaluation shows the state at the time given, without advancing it.</summary>
-        public bool HoldTime;
+        /// <summary>Set by Play (and for the default state): the next evaluation shows the state at the time given, without advancing it.</summary>
+        public bool HoldTime = true;
 
         public float BlendDuration, BlendElapsed;
         public Vector4[] Out = Array.Empty<Vector4>(), From = Array.Empty<Vector4>();
