@@ -99,7 +99,9 @@ public sealed class UiSystem
         if (go.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) return;
         if (!Place(go, parentRect, parentMap, isRoot, out var rect, out var map)) return;
         var g = go.GetComponent<UiGraphic>();
-        if (g is { Enabled: true, RaycastTarget: true } && g.HitTest(map.Apply(rect), point)) top = go;
+        if (g is { Enabled: true, RaycastTarget: true } ? g.HitTest(map.Apply(rect), point)
+            : g is null && go.GetComponent<UiPointer>() is { Enabled: true } && go.GetComponent<RectTransform>() is not null && map.Apply(rect).Contains(point))
+            top = go;
         var n = go.Transform.ChildCount;
         for (var i = 0; i < n; i++) Visit(go.Transform.GetChild(i).GameObject, rect, map, ref top, point, false);
     }
