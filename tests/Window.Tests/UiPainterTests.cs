@@ -117,6 +117,62 @@ public sealed class UiPainterTests : IDisposable
     }
 
     [Fact]
+    public void The_joystick_shows_its_ring_where_the_press_began_and_the_knob_at_the_drag_until_released()
+    {
+        RequireWindow();
+        var stick = UiFactory.Joystick(canvas.Transform);
+        stick.Radius = 60;
+        world.RunFrames(1);
+        void Frame(Vector2 at, bool down)
+        {
+            world.Input.BeginFrame();
+            world.Input.SetPointer(at, down);
+            world.Tick(1f / 60);
+        }
+        Frame(new(160, 380), true);
+        Frame(new(300, 380), true);
+
+        var img = Paint();
+        try
+        {
+            Assert.Equal(new Vector2(1, 0), stick.Direction);
+            Assert.InRange(Pixel(img, 220, 380).R, 200, 230);  // the knob, on the rim to the right
+            Assert.InRange(Pixel(img, 105, 380).R, 125, 155);  // the ring's left side
+            Assert.InRange(Pixel(img, 160, 325).R, 125, 155);  // and its top
+            Assert.Equal((0, 0, 0), Pixel(img, 160, 380));     // its hole
+        }
+        finally { Rl.UnloadImage(img); }
+
+        Frame(new(300, 380), false);
+        img = Paint();
+        try
+        {
+            Assert.Equal((0, 0, 0), Pixel(img, 220, 380));
+            Assert.Equal((0, 0, 0), Pixel(img, 105, 380));
+        }
+        finally { Rl.UnloadImage(img); }
+    }
+
+    [Fact]
+    public void Without_the_font_files_text_falls_back_to_the_built_in_font_with_one_log_line()
+    {
+        RequireWindow();
+        using var log = new ListLogSink();
+        using var fallback = new UiPainter(Path.Combine(Path.GetTempPath(), "no-fonts-here"));
+        var go = new GameObject("Label", canvas.Transform);
+        go.AddComponent<RectTransform>(r => r.Stretch());
+        go.AddComponent<UiText>(t => { t.Text = "LEVEL  3"; t.FontSize = 40; });
+
+        Rl.BeginDrawing();
+        fallback.Paint(world, W, H);
+        fallback.Paint(world, W, H);
+        Rl.EndDrawing();
+        Assert.False(fallback.Font!.IsTrueType);
+        Assert.Single(log.Entries, e => e.Message.Contains("font", StringComparison.OrdinalIgnoreCase));
+        Assert.True(fallback.MeasureText(go.GetComponent<UiText>()!, 1).X > 0);
+    }
+
+    [Fact]
     public void A_steady_frame_allocates_nothing()
     {
         RequireWindow();

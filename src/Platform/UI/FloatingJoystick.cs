@@ -77,7 +77,7 @@ public sealed class FloatingJoystick : Component
         {
             i.Shape = shape;
             i.Color = color;
-            i.RingThickness = 10f;
+            i.RingThickness = 14f;
             i.RaycastTarget = false;
             i.ShadowOffset = new Vector2(0, -4);
             i.ShadowColor = new Color(0, 0, 0, 0.18f);
