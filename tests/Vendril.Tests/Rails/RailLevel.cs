@@ -55,7 +55,28 @@ internal sealed class RailLevel : IDisposable
         subscriptions.Add(StageDispatcher.Instance.OnGameOver.Subscribe(_ => GameOvers++));
         subscriptions.Add(StageDispatcher.Instance.OnClear.Subscribe(_ => Clears++));
         subscriptions.Add(Train.TrainManager.OnCrash.Subscribe(Crashes.Add));
-        if (start) World.RunFrames(1);
+        if (start) Start();
+    }
+
+    /// <summary>
+    /// Game time of the level start: the beginning of frame 1, in which the start hooks run. Timers armed there count
+    /// from it, as they do from the beginning of any frame.
+    /// </summary>
+    public double StartTime { get; private set; }
+
+    /// <summary>Seconds of game time since the level start.</summary>
+    public double Elapsed => World.Clock.Time - StartTime;
+
+    public void Start()
+    {
+        StartTime = World.Clock.Time;
+        World.RunFrames(1);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> after the level start (the frame at that moment included).</summary>
+    public void RunUntil(double seconds)
+    {
+        while (Elapsed < seconds - 1e-6) World.Tick(1f / 60f);
     }
 
     public FieldManager.RailArray Rails => Field.RailLine ?? throw new InvalidOperationException("The level has not started.");
