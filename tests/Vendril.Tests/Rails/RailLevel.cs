@@ -21,6 +21,7 @@ internal sealed class RailLevel : IDisposable
     public FieldManager Field { get; }
     public Train Train { get; }
     public CameraTracer Tracer { get; }
+    public RailDebugBuilder? Builder { get; }
     public GameObject Player { get; }
     public MemoryPreferenceStore Prefs { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
@@ -28,7 +29,7 @@ internal sealed class RailLevel : IDisposable
     public int Clears { get; private set; }
     public List<bool> Crashes { get; } = new();
 
-    public RailLevel(int storedLevel = 1, bool start = true, Vector3? playerAt = null)
+    public RailLevel(int storedLevel = 1, bool start = true, Vector3? playerAt = null, bool debugBuilder = false)
     {
         World = new World(seed: 7) { RethrowHookExceptions = true };
         Preferences.Current = Prefs;
@@ -50,6 +51,7 @@ internal sealed class RailLevel : IDisposable
         Field.zonePref = new Prototype("Zone", p => new GameObject("Zone", p).AddComponent<Zone>().GameObject);
         Field.train = Train;
         Field.cameraTracer = Tracer;
+        if (debugBuilder) Builder = new GameObject("Debug builder").AddComponent<RailDebugBuilder>();
         World.EndBuild();
 
         subscriptions.Add(StageDispatcher.Instance.OnGameOver.Subscribe(_ => GameOvers++));
