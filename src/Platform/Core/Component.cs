@@ -38,7 +38,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (IsCreated && GameObject.ActiveInHierarchy) World.SafeCall(this, value ? InvokeEnabled : InvokeDisabled);
+            if (IsCreated && GameObject.ActiveInHierarchy) World.SafeCall(this, value ? World.OnceHook.Enabled : World.OnceHook.Disabled);
         }
     }
 
