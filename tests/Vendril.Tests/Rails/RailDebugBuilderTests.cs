@@ -8,7 +8,7 @@ public sealed class RailDebugBuilderTests
     [Fact]
     public void Each_press_lays_one_piece_along_a_shortest_way_to_the_station()
     {
-        using var level = new RailLevel(debugBuilder: true);
+        using var level = new RailLevel();
         var length = level.Rails.Rails.Count;
 
         // The shortest way from the first straight to a cell beside the entrance (7, 13) takes twelve pieces.
@@ -32,7 +32,7 @@ public sealed class RailDebugBuilderTests
     [Fact]
     public void Holding_the_key_lays_a_piece_every_fifth_of_a_second()
     {
-        using var level = new RailLevel(debugBuilder: true);
+        using var level = new RailLevel();
         var length = level.Rails.Rails.Count;
 
         level.Frame(Key.B);
@@ -47,7 +47,7 @@ public sealed class RailDebugBuilderTests
     [Fact]
     public void Holding_the_key_plays_the_level_to_its_clear_and_the_train_stops_at_the_end()
     {
-        using var level = new RailLevel(debugBuilder: true);
+        using var level = new RailLevel();
 
         for (var frame = 0; frame < 60 * 60 && level.Clears == 0; frame++) level.Frame(Key.B);
         level.Frame();

@@ -1,15 +1,12 @@
-using System.Numerics;
 using Platform;
-using Platform.Rendering;
 using R3;
 using Vendril.Dispatcher;
 
 namespace Vendril.Tests.Rails;
 
 /// <summary>
-/// A headless level with what the rails and the train need: the stage controller over plain cells (every piece,
-/// ghost, wall, ground, stone, tree and station spawner in place, no meshes), the train with its two cars, the
-/// camera tracer and a worker standing still. Frame 1 runs the level start.
+/// The scene "Main" in a headless world, on a preference store and analytics in memory, with the stored level set
+/// before it starts. Frame 1 runs the level start. Records the hub's result events and the train's crashes.
 /// </summary>
 internal sealed class RailLevel : IDisposable
 {
@@ -21,7 +18,7 @@ internal sealed class RailLevel : IDisposable
     public FieldManager Field { get; }
     public Train Train { get; }
     public CameraTracer Tracer { get; }
-    public RailDebugBuilder? Builder { get; }
+    public RailDebugBuilder Builder { get; }
     public GameObject Player { get; }
     public MemoryPreferenceStore Prefs { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
@@ -29,36 +26,28 @@ internal sealed class RailLevel : IDisposable
     public int Clears { get; private set; }
     public List<bool> Crashes { get; } = new();
 
-    public RailLevel(int storedLevel = 1, bool start = true, Vector3? playerAt = null, bool debugBuilder = false)
+    public RailLevel(int storedLevel = 1, bool start = true)
     {
-        World = new World(seed: 7) { RethrowHookExceptions = true };
+        MainScene.Register();
         Preferences.Current = Prefs;
         Platform.Analytics.Current = Analytics;
         Prefs.SetInt(FieldManager.LevelPrefsKey, storedLevel);
-
-        World.BeginBuild();
-        Player = new GameObject("Worker");
-        Player.Transform.Position = playerAt ?? new Vector3(4, 0, 3);
-        var cameraObject = new GameObject("Camera");
-        cameraObject.Transform.Position = Player.Transform.Position + new Vector3(0, 10, -7);
-        Tracer = cameraObject.AddComponent<CameraTracer>();
-        Tracer.Player = Player;
-        Tracer.Camera = cameraObject.AddComponent<Camera>();
-        Train = TrainContent.Create();
-        var stage = new GameObject("Stage");
-        Field = stage.AddComponent<FieldManager>();
-        Field.unit = new Prototype("Cell", BuildCell);
-        Field.zonePref = new Prototype("Zone", p => new GameObject("Zone", p).AddComponent<Zone>().GameObject);
-        Field.train = Train;
-        Field.cameraTracer = Tracer;
-        if (debugBuilder) Builder = new GameObject("Debug builder").AddComponent<RailDebugBuilder>();
-        World.EndBuild();
+        World = new World(seed: 7) { RethrowHookExceptions = true };
+        World.LoadSceneNow(MainScene.Name);
+        Field = Find<FieldManager>();
+        Train = Find<Train>();
+        Tracer = Find<CameraTracer>();
+        Builder = Find<RailDebugBuilder>();
+        Player = Tracer.Player ?? throw new InvalidOperationException("The camera tracer follows no worker.");
 
         subscriptions.Add(StageDispatcher.Instance.OnGameOver.Subscribe(_ => GameOvers++));
         subscriptions.Add(StageDispatcher.Instance.OnClear.Subscribe(_ => Clears++));
         subscriptions.Add(Train.TrainManager.OnCrash.Subscribe(Crashes.Add));
         if (start) Start();
     }
+
+    private T Find<T>() where T : class =>
+        World.FindFirst<T>() ?? throw new InvalidOperationException($"The scene has no {typeof(T).Name}.");
 
     /// <summary>
     /// Game time of the level start: the beginning of frame 1, in which the start hooks run. Timers armed there count
@@ -152,64 +141,5 @@ internal sealed class RailLevel : IDisposable
     {
         foreach (var s in subscriptions) s.Dispose();
         World.Dispose();
-    }
-
-    // A cell with every part the rails and the zones switch, each a bare object.
-    private static GameObject BuildCell(Transform? parent)
-    {
-        var go = new GameObject("Cell", parent);
-        var unit = go.AddComponent<FieldUnit>();
-        var wall = Hidden("Wall", go.Transform).AddComponent<FieldWall>();
-        var ground = Hidden("Ground", go.Transform);
-        for (var i = 0; i < 3; i++) unit.stones.Add(Hidden($"Stone {i}", go.Transform));
-
-        var switchObject = new GameObject("Rails", go.Transform);
-        var gen = switchObject.AddComponent<RailUnitGenerator>();
-        RailUnitArray Row(Arrow from)
-        {
-            RailUnit? Piece(Arrow to) => to == from ? null : Hidden($"{from}{to}", switchObject.Transform).AddComponent<RailUnit>();
-            return new RailUnitArray(Piece(Arrow.Left), Piece(Arrow.Right), Piece(Arrow.Down), Piece(Arrow.Up));
-        }
-        gen.rails = new RailUnitDoubleArray(Row(Arrow.Left), Row(Arrow.Right), Row(Arrow.Down), Row(Arrow.Up));
-        var ghost = Hidden("Ghost", switchObject.Transform).AddComponent<RailCandidate>();
-        ghost._railUnitGenerator = gen;
-        gen.transparent = ghost;
-
-        var trees = new GameObject("Trees", go.Transform).AddComponent<TreeGenerator>();
-        trees.tree = TreePrototype;
-        var stations = new GameObject("Station", go.Transform).AddComponent<StationGenerator>();
-        stations.station = StationPrototype;
-
-        unit.railUnitGenerator = gen;
-        unit.fieldWall = wall;
-        unit.ground = ground;
-        unit.treeGenerator = trees;
-        unit.stationGenerator = stations;
-        return go;
-    }
-
-    private static readonly Prototype TreePrototype = new("Tree", p =>
-    {
-        var go = new GameObject("Tree", p);
-        var tree = go.AddComponent<Tree>();
-        for (var i = 0; i < Tree.defaultLifeValue; i++) tree.logs.Add(new GameObject($"Log {i}", go.Transform));
-        return go;
-    });
-
-    private static readonly Prototype StationPrototype = new("Station", p =>
-    {
-        var go = new GameObject("Station", p);
-        var station = go.AddComponent<Station>();
-        station.particle = Hidden("Reached", go.Transform);
-        station.trackEndRight = Hidden("Track end right", go.Transform);
-        station.trackEndLeft = Hidden("Track end left", go.Transform);
-        return go;
-    });
-
-    private static GameObject Hidden(string name, Transform parent)
-    {
-        var go = new GameObject(name, parent);
-        go.SetActive(false);
-        return go;
     }
 }
