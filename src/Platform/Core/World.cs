@@ -86,6 +86,7 @@ public sealed class World : IDisposable
     {
         if (current != this) MakeCurrent();
         Clock.BeginFrame(dt);
+        FrameProvider.BeginFrame();
 
         RunStarts();
         RunPhase(updates, static c => c.InvokeUpdate());
@@ -134,7 +135,9 @@ public sealed class World : IDisposable
         {
             var c = pendingStart[i];
             if (c.IsDestroyed || c.IsStarted) { pendingStart[i] = null!; continue; }
-            if (!c.IsActiveAndEnabled) continue;
+            // A level holds tens of thousands of hidden parts (rail pieces, ghosts): instead of looking at them every
+            // frame, they wait aside until they become active and enabled, which queues them again.
+            if (!c.IsActiveAndEnabled) { c.StartParked = true; pendingStart[i] = null!; continue; }
             scratch.Add(c);
             pendingStart[i] = null!;
         }
@@ -146,6 +149,12 @@ public sealed class World : IDisposable
             SafeCall(c, OnceHook.Start);
         }
         scratch.Clear();
+    }
+
+    /// <summary>Queues the start of a component that was waiting aside while inactive or disabled.</summary>
+    internal void QueueStart(Component c)
+    {
+        if (!c.IsStarted && !c.IsDestroyed) pendingStart.Add(c);
     }
 
     private void RunPhase(List<Component> list, Action<Component> call)
@@ -182,6 +191,13 @@ public sealed class World : IDisposable
                 case OnceHook.Destroy: c.InvokeDestroy(); break;
             }
         }
+        catch (Exception e) { ReportHookFailure(c, e); }
+    }
+
+    /// <summary>Calls a hook with an argument without making a closure (contacts are dispatched every physics step).</summary>
+    internal void SafeCall<TArg>(Component c, Action<Component, TArg> hook, TArg arg)
+    {
+        try { hook(c, arg); }
         catch (Exception e) { ReportHookFailure(c, e); }
     }
 
