@@ -86,6 +86,7 @@ public sealed class World : IDisposable
     {
         if (current != this) MakeCurrent();
         Clock.BeginFrame(dt);
+        FrameProvider.BeginFrame();
 
         RunStarts();
         RunPhase(updates, static c => c.InvokeUpdate());

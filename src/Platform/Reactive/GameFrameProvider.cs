@@ -14,10 +14,15 @@ public sealed class GameFrameProvider : FrameProvider
 
     public int Count => items.Count;
 
-    /// <summary>Counts the frame up, then runs the items registered before this call; an item that returns false is dropped.</summary>
+    /// <summary>
+    /// Counts the frame up. The loop calls it at the very start of a frame, so that work registered anywhere in a
+    /// frame (start hooks included) sees that frame's count and a next-frame item waits for the following frame.
+    /// </summary>
+    public void BeginFrame() => frameCount++;
+
+    /// <summary>Runs the items registered before this call; an item that returns false is dropped.</summary>
     public void Run()
     {
-        frameCount++;
         var n = items.Count;
         var write = 0;
         for (var i = 0; i < n; i++)
