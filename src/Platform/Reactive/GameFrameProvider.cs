@@ -15,8 +15,8 @@ public sealed class GameFrameProvider : FrameProvider
     public int Count => items.Count;
 
     /// <summary>
-    /// Counts the frame up. The loop calls it at the very start of a frame, so that work registered anywhere in a
-    /// frame (start hooks included) sees that frame's count and a next-frame item waits for the following frame.
+    /// Counts the frame up; the frame loop calls it first thing in a frame, so that work registered anywhere in frame
+    /// N (start hooks and updates included) sees frame N, and a next-frame callback made there waits for frame N + 1.
     /// </summary>
     public void BeginFrame() => frameCount++;
 

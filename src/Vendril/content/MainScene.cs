@@ -49,6 +49,7 @@ public static class MainScene
         manager.zonePref = ZoneContent.Create();
         manager.train = train;
         manager.cameraTracer = tracer;
+        new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>().Field = manager;
     }
 
     private static Mesh? workerMesh;

@@ -64,6 +64,7 @@ public partial class FieldManager : Component
     {
         units = new FieldUnit[XSize, YSize];
         var parent = Transform;
+        using var burst = World.HoldCollections();
         for (var x = 0; x < XSize; x++)
             for (var y = 0; y < YSize; y++)
             {
