@@ -275,10 +275,14 @@ public sealed class PhysicsWorld
                 KeepAwake(body);
             }
             body.Tag = c;
-            c.ShapeScale = c.Transform.LossyScale;
+            var t = c.Transform;
+            c.ShapeScale = t.LossyScale;
             c.Shape = NewOwnShape(c);
+            // Placed before the shape goes in, so that the engine files the shape once, in its place.
+            body.Position = t.TransformPoint(c.Center);
+            body.Orientation = t.Rotation;
+            c.SyncedVersion = t.Version;
             body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
-            Place(c);
             // A fresh body is awake; a static one may sleep at once, which takes it out of the engine's active set.
             if (host is null) body.SetActivationState(false);
             AddTo(ownBodied, c, ref c.OwnSlot);
