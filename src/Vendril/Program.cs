@@ -15,7 +15,7 @@ public static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
-    public static readonly IReadOnlyList<string> Benchmarks = new[] { "core" };
+    public static readonly IReadOnlyList<string> Benchmarks = new[] { "core", "physics" };
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -78,6 +78,9 @@ public static class Program
             {
                 case "core":
                     new CoreBenchmark().Run(stdout);
+                    return ExitOk;
+                case "physics":
+                    new PhysicsBenchmark().Run(stdout);
                     return ExitOk;
                 default:
                     stderr.WriteLine($"vendril: there is no benchmark named \"{name}\".");
