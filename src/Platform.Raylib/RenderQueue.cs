@@ -1,0 +1,112 @@
+using System.Numerics;
+using Platform.Rendering;
+
+namespace Platform.Raylib;
+
+/// <summary>
+/// What one frame draws, worked out without the GPU: the active renderers inside the view, the opaque ones grouped
+/// by mesh and look (colour, lit, emission) so that each group is one instanced draw, the see-through ones sorted
+/// from far to near. The lists are reused from frame to frame, so a steady scene makes no garbage.
+/// </summary>
+public sealed class RenderQueue
+{
+    private readonly Dictionary<BatchKey, Batch> batchTable = new();
+    private readonly List<Batch> batches = new();
+    private readonly List<TransparentItem> transparent = new();
+    private readonly List<BatchKey> stale = new();
+    private long frame;
+
+    /// <summary>How many frames a look may go unused before its batch is dropped (colour tweens make many looks).</summary>
+    public const int BatchIdleFrames = 120;
+
+    public IReadOnlyList<Batch> Opaque => batches;
+
+    public IReadOnlyList<TransparentItem> Transparent => transparent;
+
+    public int Visible { get; private set; }
+
+    public int Culled { get; private set; }
+
+    public bool CullingEnabled { get; set; } = true;
+
+    public void Build(World world, in ViewMath view)
+    {
+        frame++;
+        foreach (var b in batches) b.Count = 0;
+        batches.Clear();
+        transparent.Clear();
+        Visible = Culled = 0;
+        var frustum = new Frustum(view.ViewProjection);
+
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            var material = r.SharedMaterial;
+            if (mesh is null || material is null || !r.IsActiveAndEnabled) continue;
+            var color = material.Color;
+            if (color.A <= 0.002f || mesh.Indices.Length == 0) continue;
+            var m = r.Transform.WorldMatrix;
+            var (center, extents) = Frustum.WorldBox(mesh.Bounds, m);
+            if (CullingEnabled && !frustum.Intersects(center, extents)) { Culled++; continue; }
+            Visible++;
+
+            if (material.IsTransparent)
+            {
+                transparent.Add(new TransparentItem(mesh, material, m, view.Depth(center)));
+                continue;
+            }
+            var key = new BatchKey(mesh, color, material.Lit, material.Emission);
+            if (!batchTable.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(mesh, color, material.Lit, material.Emission);
+                batchTable.Add(key, batch);
+            }
+            if (batch.Count == 0) batches.Add(batch);
+            batch.Add(m);
+            batch.LastUsed = frame;
+        }
+        transparent.Sort(FarToNear.Instance);
+        if (frame % 60 == 0) DropIdleBatches();
+    }
+
+    private void DropIdleBatches()
+    {
+        foreach (var (key, b) in batchTable) if (frame - b.LastUsed > BatchIdleFrames) stale.Add(key);
+        foreach (var key in stale) batchTable.Remove(key);
+        stale.Clear();
+    }
+
+    private readonly record struct BatchKey(Mesh Mesh, Color Color, bool Lit, float Emission);
+
+    private sealed class FarToNear : IComparer<TransparentItem>
+    {
+        public static readonly FarToNear Instance = new();
+        public int Compare(TransparentItem a, TransparentItem b) => b.Depth.CompareTo(a.Depth);
+    }
+}
+
+/// <summary>Opaque renderers that share a mesh and a look: their world matrices, drawn in one go.</summary>
+public sealed class Batch(Mesh mesh, Color color, bool lit, float emission)
+{
+    private Matrix4x4[] matrices = new Matrix4x4[16];
+
+    public Mesh Mesh { get; } = mesh;
+    public Color Color { get; } = color;
+    public bool Lit { get; } = lit;
+    public float Emission { get; } = emission;
+    public int Count { get; internal set; }
+    internal long LastUsed { get; set; }
+
+    /// <summary>World matrices in System.Numerics form; the first <see cref="Count"/> are this frame's.</summary>
+    public Matrix4x4[] Matrices => matrices;
+
+    internal void Add(in Matrix4x4 m)
+    {
+        if (Count == matrices.Length) Array.Resize(ref matrices, matrices.Length * 2);
+        matrices[Count++] = m;
+    }
+}
+
+public readonly record struct TransparentItem(Mesh Mesh, Material Material, Matrix4x4 World, float Depth);

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Platform;
+using Platform.Hosting;
+using Platform.Raylib;
+using Platform.Rendering;
+using RImage = Raylib_cs.Image;
+
+namespace Window.Tests;
+
+/// <summary>Small scenes for the window tests, and a screenshot taken through the window host as the game runs it.</summary>
+internal static class WindowScene
+{
+    public static string? NoDisplay => DisplayProbe.WhyNoDisplay();
+
+    public static void SkipWithoutDisplay() =>
+        Assert.SkipUnless(NoDisplay is null, $"These tests open a window and need an X display ({NoDisplay}); run them under xvfb-run.");
+
+    public static GameObject Camera(World world, Vector3 position, Vector3 lookAt, Color? background = null)
+    {
+        var go = new GameObject(world, "Camera");
+        go.Transform.Position = position;
+        go.Transform.LookAt(lookAt);
+        go.AddComponent<Camera>(c => c.Background = background ?? new Color(0.85f, 0.85f, 0.85f));
+        return go;
+    }
+
+    public static GameObject Sun(World world)
+    {
+        var go = new GameObject(world, "Sun");
+        go.Transform.EulerAngles = new Vector3(50, -30, 0);
+        go.AddComponent<Light>();
+        return go;
+    }
+
+    public static GameObject Box(World world, string name, Vector3 position, Color color, Vector3? size = null, Transform? parent = null, bool lit = true)
+    {
+        var go = new GameObject(world, name, parent);
+        go.Transform.Position = position;
+        go.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshFactory.Box(size ?? Vector3.One);
+            r.SharedMaterial = new Material(name, color) { Lit = lit };
+        });
+        return go;
+    }
+
+    /// <summary>Runs <paramref name="world"/> in a window until <paramref name="at"/> seconds and returns the exit code and the picture.</summary>
+    public static (int Exit, Picture? Picture) Shoot(World world, int width, int height, double at = 0.1, IReadOnlyList<IScreenPainter>? painters = null)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"vendril-window-{Guid.NewGuid():N}.png");
+        try
+        {
+            var options = new HostOptions { Screenshot = file, At = at, WindowWidth = width, WindowHeight = height, WindowSizeGiven = true };
+            var exit = WindowHost.Run(world, options, painters ?? []);
+            return (exit, File.Exists(file) ? Picture.Load(file) : null);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
+
+/// <summary>The pixels of a PNG file, read with raylib's image loader (no window needed).</summary>
+internal sealed class Picture
+{
+    private readonly Color[] pixels;
+
+    private Picture(int width, int height, Color[] pixels)
+    {
+        Width = width;
+        Height = height;
+        this.pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public Color this[int x, int y] => pixels[y * Width + x];
+
+    public static unsafe Picture Load(string file)
+    {
+        RImage image = Raylib_cs.Raylib.LoadImage(file);
+        try
+        {
+            Assert.True(image.Width > 0, $"{file} is not a readable picture");
+            var colors = Raylib_cs.Raylib.LoadImageColors(image);
+            var pixels = new Color[image.Width * image.Height];
+            for (var i = 0; i < pixels.Length; i++)
+                pixels[i] = new Color(colors[i].R / 255f, colors[i].G / 255f, colors[i].B / 255f, colors[i].A / 255f);
+            Raylib_cs.Raylib.UnloadImageColors(colors);
+            return new Picture(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Centre and pixel count of the pixels that pass <paramref name="match"/>; null when there are none.</summary>
+    public (Vector2 Center, int Count)? Blob(Func<Color, bool> match)
+    {
+        var sum = Vector2.Zero;
+        var n = 0;
+        for (var y = 0; y < Height; y++)
+        for (var x = 0; x < Width; x++)
+        {
+            if (!match(this[x, y])) continue;
+            sum += new Vector2(x, y);
+            n++;
+        }
+        return n == 0 ? null : (sum / n, n);
+    }
+
+    public static bool Reddish(Color c) => c.R > 0.45f && c.G < 0.25f && c.B < 0.25f;
+    public static bool Bluish(Color c) => c.B > 0.45f && c.R < 0.25f && c.G < 0.3f;
+    public static bool Greenish(Color c) => c.G > 0.45f && c.R < 0.3f && c.B < 0.3f;
+}
