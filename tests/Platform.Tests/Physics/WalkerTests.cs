@@ -86,6 +86,27 @@ public sealed class WalkerTests : IDisposable
     }
 
     [Fact]
+    public void A_solid_put_on_the_walkers_back_moves_with_it_instead_of_stopping_it()
+    {
+        var load = Scene.Box("Load", new Vector3(0, 1, -5), new Vector3(0.4f, 0.4f, 0.4f));
+        var loadLog = load.AddComponent<ContactLog>();
+        Scene.Box("Zone", new Vector3(4, 1, 0), new Vector3(1, 2, 4), trigger: true);
+        var walker = Walker(Shape.Capsule, stopAtSolids: true, velocity: new Vector3(3, 0, 0));
+        world.RunFrames(5);
+
+        // On the back, overlapping the capsule: it is part of the walker now, not a wall in its way.
+        load.Transform.SetParent(walker.Transform, worldPositionStays: false);
+        load.Transform.LocalPosition = new Vector3(0, 1, -0.2f);
+        world.RunSeconds(2);
+
+        Assert.InRange(walker.Transform.Position.X, 6.2f, 6.4f);
+        Assert.Equal(0, walker.Transform.Position.Z, 4);
+        // Carried by a body, it meets the static zone as the walker does.
+        Assert.Equal("enter Zone@", loadLog.Entries[0]);
+        Assert.Equal("exit Zone@", loadLog.Entries[^1]);
+    }
+
+    [Fact]
     public void Triggers_and_the_walkers_own_colliders_do_not_stop_it()
     {
         Scene.Box("Zone", new Vector3(3, 1, 0), new Vector3(1, 2, 20), trigger: true);
