@@ -169,7 +169,15 @@ public sealed class PhysicsWorld
         for (var i = 0; i < ownBodied.Count; i++)
         {
             var c = ownBodied[i];
-            if (c.Transform.Version != c.SyncedVersion) Place(c);
+            if (c.Transform.Version == c.SyncedVersion) continue;
+            // A moved collider may have been moved under another body (a load put on the worker's back).
+            if (HostOf(c) != c.Host) colliderScratch.Add(c);
+            else Place(c);
+        }
+        if (colliderScratch.Count > 0)
+        {
+            foreach (var c in colliderScratch) SyncCollider(c);
+            colliderScratch.Clear();
         }
         for (var i = 0; i < dynamicBodies.Count; i++)
         {
@@ -225,12 +233,7 @@ public sealed class PhysicsWorld
     {
         c.Dirty = false;
         var want = c.IsCreated && !c.IsDestroyed && c.IsActiveAndEnabled;
-        Rigidbody? host = null;
-        if (want)
-        {
-            var b = c.AttachedRigidbody;
-            if (b is not null && b.IsCreated && !b.IsDestroyed) host = b;
-        }
+        var host = want ? HostOf(c) : null;
 
         Detach(c);
         if (!want)
@@ -290,6 +293,9 @@ public sealed class PhysicsWorld
         if (host is not null) AddTo(movers, c, ref c.MoverSlot);
         c.Live = true;
     }
+
+    private static Rigidbody? HostOf(Collider c) =>
+        c.AttachedRigidbody is { IsCreated: true, IsDestroyed: false } b ? b : null;
 
     private static ColliderShape NewOwnShape(Collider c) =>
         new(c, c.MakeShape(c.ShapeScale), JVector.Zero, JMatrix.Identity);
