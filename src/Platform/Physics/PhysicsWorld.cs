@@ -193,6 +193,7 @@ public sealed class PhysicsWorld
     private void SyncBody(Rigidbody b)
     {
         b.Dirty = false;
+        b.HasResolved = false;
         var live = b.IsCreated && !b.IsDestroyed && b.GameObject.ActiveInHierarchy;
         var dynamic = live && !b.IsKinematic;
         if (b.IsDestroyed) bodies.Remove(b);
@@ -365,9 +366,56 @@ public sealed class PhysicsWorld
         {
             var b = bodies[i];
             if (!b.StopAtSolids || !b.IsKinematic || b.Colliders.Count == 0) continue;
-            for (var round = 0; round < SlideIterations; round++)
-                if (!SlideOnce(b)) break;
+            var t = b.Transform;
+            var target = t.Position;
+            var move = target - b.ResolvedPosition;
+            var length = move.Length();
+            var stride = Stride(b);
+            if (b.HasResolved && length > stride && length <= TeleportDistance)
+            {
+                // A long move since the last step (a stalled frame) is walked in short strides, so that the
+                // walker cannot pass a wall thinner than its move.
+                var strides = Math.Min((int)MathF.Ceiling(length / stride), MaxStrides);
+                var part = move / strides;
+                MoveWalker(b, b.ResolvedPosition - target);
+                for (var k = 0; k < strides; k++)
+                {
+                    MoveWalker(b, part);
+                    Resolve(b);
+                }
+            }
+            else
+            {
+                Resolve(b);
+            }
+            b.ResolvedPosition = t.Position;
+            b.HasResolved = true;
         }
+    }
+
+    /// <summary>Moves longer than this between two steps are teleports: the walker lands where it was put.</summary>
+    public const float TeleportDistance = 3f;
+
+    private const int MaxStrides = 64;
+
+    /// <summary>Half the thinnest solid collider of the walker, so that a stride never jumps past a face.</summary>
+    private static float Stride(Rigidbody b)
+    {
+        var thinnest = float.MaxValue;
+        foreach (var c in b.Colliders)
+        {
+            if (c.IsTrigger || c.Shape is null) continue;
+            var box = c.Shape.WorldBoundingBox;
+            var half = ((Vector3)box.Max - box.Min) * 0.5f;
+            thinnest = MathF.Min(thinnest, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
+        }
+        return thinnest == float.MaxValue ? float.MaxValue : MathF.Max(0.02f, thinnest * 0.5f);
+    }
+
+    private void Resolve(Rigidbody b)
+    {
+        for (var round = 0; round < SlideIterations; round++)
+            if (!SlideOnce(b)) break;
     }
 
     private bool SlideOnce(Rigidbody b)

@@ -73,6 +73,25 @@ public sealed class WalkerTests : IDisposable
         Assert.Empty(ghostLog.Entries);
     }
 
+    [Theory]
+    [InlineData(0.25f, 0f, Stop)]    // a stalled frame carries it 1.25 in one go: it still stops at the face
+    [InlineData(0f, 8f, 9.8f)]       // put down beyond the wall: a teleport is kept
+    public void A_long_move_does_not_pass_through_a_thin_wall_but_a_teleport_does(float stallFrame, float teleportBy, float expectedX)
+    {
+        Scene.Box("Wall", new Vector3(2.75f, 1, 0), new Vector3(0.5f, 2, 20));   // face at 2.5, 0.5 thick
+        var walker = Walker(Shape.Capsule, stopAtSolids: true, velocity: new Vector3(5, 0, 0));
+        walker.Transform.Position = new Vector3(1.7f, 0, 0);
+        world.RunFrames(1, 0.02f);
+        if (stallFrame > 0) world.Tick(stallFrame);
+        if (teleportBy > 0)
+        {
+            walker.Transform.Position += new Vector3(teleportBy, 0, 0);
+            walker.GetComponent<Walker>()!.Velocity = Vector3.Zero;
+            world.RunFrames(1, 0.02f);
+        }
+        Assert.InRange(walker.Transform.Position.X, expectedX - 0.02f, expectedX + 0.01f);
+    }
+
     [Fact]
     public void A_walker_in_a_corner_is_held_by_both_walls()
     {
