@@ -63,6 +63,7 @@ public sealed class PhysicsWorld
     public PhysicsWorld()
     {
         solidOnly = static proxy => proxy is ColliderShape { IsTrigger: false } s && s.Collider.Live;
+        engine.Gravity = gravity;
     }
 
     public Vector3 Gravity
@@ -313,7 +314,16 @@ public sealed class PhysicsWorld
         if (c.Shape is { } shape)
         {
             var body = shape.RigidBody;
-            if (body is not null && body.IsValid) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (body is not null && body.IsValid)
+            {
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                // An empty own body waits, asleep, in case the collider comes back.
+                if (body == c.OwnBody && body.MotionType != MotionType.Static)
+                {
+                    body.MotionType = MotionType.Static;
+                    body.SetActivationState(false);
+                }
+            }
             if (c.Host?.Body is not null) MarkMassDirty(c.Host);
             c.Shape = null;
         }
