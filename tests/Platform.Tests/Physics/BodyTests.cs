@@ -173,6 +173,34 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void A_body_whose_rigid_body_is_destroyed_stays_where_it_is_as_a_static_collider()
+    {
+        var ball = Scene.Ball("Ball", new Vector3(0, 5, 0), 0.5f);
+        var body = Scene.Dynamic(ball);
+        world.RunSeconds(0.3, Frame);
+        GameObject.Destroy(body);
+        world.RunFrames(1, Frame);
+        var stopped = ball.Transform.Position;
+        world.RunSeconds(1, Frame);
+        Assert.Equal(stopped, ball.Transform.Position);
+        Assert.Equal(10 - (stopped.Y + 0.5f), Sweep.Down(world, new Vector3(0, 10, 0)), 3); // its top, where it stopped
+    }
+
+    [Fact]
+    public void Reloading_a_scene_leaves_only_the_new_scenes_colliders_in_the_physics_world()
+    {
+        const string name = "physics-reload-test";
+        SceneRegistry.Register(name, _ => Scene.Box("Wall", new Vector3(0, 0.5f, 0), Vector3.One));
+        world.LoadSceneNow(name);
+        world.RunFrames(2, Frame);
+        world.LoadScene(name);
+        world.RunFrames(2, Frame);
+        Assert.Equal(1, world.Physics.ColliderCount);
+        Assert.True(world.Physics.Linecast(new Vector3(0, 5, 0), Vector3.Zero, out var hit));
+        Assert.False(hit.Collider.IsDestroyed);
+    }
+
+    [Fact]
     public void Runs_of_the_same_scene_end_in_the_same_place()
     {
         static Vector3 Run()
