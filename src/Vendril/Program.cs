@@ -15,7 +15,7 @@ public static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
-    public static readonly IReadOnlyList<string> Benchmarks = new[] { "core" };
+    public static readonly IReadOnlyList<string> Benchmarks = new[] { "core", "field" };
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -65,6 +65,7 @@ public static class Program
     internal static void RegisterScenes()
     {
         SceneRegistry.Register(DemoScene.Name, DemoScene.Build);
+        MainScene.Register();
     }
 
     /// <summary>"Main" when the game has it, else the demo.</summary>
@@ -78,6 +79,9 @@ public static class Program
             {
                 case "core":
                     new CoreBenchmark().Run(stdout);
+                    return ExitOk;
+                case "field":
+                    FieldBenchmark.Run(stdout);
                     return ExitOk;
                 default:
                     stderr.WriteLine($"vendril: there is no benchmark named \"{name}\".");
@@ -137,11 +141,9 @@ public static class Program
         Mute = options.Mute || settings.Mute,
     };
 
-    private static int RunWindow(World world, HostOptions options)
-    {
-        _ = world;
-        _ = options;
-        Console.Error.WriteLine("vendril: the window is not available in this build yet; run with --headless --seconds S.");
-        return ExitFailed;
-    }
+    private static int RunWindow(World world, HostOptions options) =>
+        Platform.Raylib.WindowHost.Run(world, options, ScreenPainters());
+
+    /// <summary>What the window draws over the 3D view, in order.</summary>
+    private static IReadOnlyList<Platform.Raylib.IScreenPainter> ScreenPainters() => [];
 }

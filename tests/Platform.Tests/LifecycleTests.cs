@@ -79,6 +79,19 @@ public sealed class ActivationTests : IDisposable
     }
 
     [Fact]
+    public void A_component_enabled_after_frames_of_waiting_starts_once_on_the_next_frame()
+    {
+        var counter = new GameObject("o").AddComponent<Counter>();
+        counter.Enabled = false;
+        world.RunFrames(3);
+        counter.Enabled = true;
+        counter.Enabled = false;
+        counter.Enabled = true;
+        world.RunFrames(2);
+        Assert.Equal((1, 2), (counter.Starts, counter.Updates));
+    }
+
+    [Fact]
     public void Delayed_destroy_waits_on_game_time_and_using_a_destroyed_object_is_an_error()
     {
         var go = new GameObject("o");

@@ -33,6 +33,29 @@ public sealed class ReactiveTests : IDisposable
     }
 
     [Fact]
+    public void Next_frame_made_in_a_start_or_update_hook_waits_for_the_following_frame()
+    {
+        var probe = new GameObject("probe").AddComponent<NextFrameProbe>();
+        world.RunFrames(3);
+        Assert.Equal(new (string, long, long)[] { ("start", 1, 2), ("update", 1, 2), ("update", 2, 3) }, probe.Fired.Take(3));
+    }
+
+    private sealed class NextFrameProbe : Component
+    {
+        public readonly List<(string Hook, long Made, long Fired)> Fired = new();
+
+        protected override void OnStart() => Arm("start");
+
+        protected override void OnUpdate() => Arm("update");
+
+        private void Arm(string hook)
+        {
+            var made = World.Clock.FrameCount;
+            Observable.NextFrame().Subscribe(_ => Fired.Add((hook, made, World.Clock.FrameCount)));
+        }
+    }
+
+    [Fact]
     public void Subscriptions_bound_to_a_component_end_with_it()
     {
         var host = new GameObject("host").AddComponent<Probe>();

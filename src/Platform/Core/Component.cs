@@ -38,7 +38,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (IsCreated && GameObject.ActiveInHierarchy) World.SafeCall(this, value ? InvokeEnabled : InvokeDisabled);
+            if (IsCreated && GameObject.ActiveInHierarchy) World.SafeCall(this, value ? World.OnceHook.Enabled : World.OnceHook.Disabled);
         }
     }
 
@@ -49,6 +49,7 @@ public abstract class Component
 
     internal bool IsCreated { get; set; }
     internal bool IsStarted { get; set; }
+    internal bool StartParked { get; set; }
     internal bool DestroyQueued { get; set; }
     internal int RegistryIndex { get; set; } = -1;
 
@@ -77,7 +78,15 @@ public abstract class Component
     internal void InvokeFixedStep() => OnFixedStep();
     internal void InvokeLateUpdate() => OnLateUpdate();
     internal void InvokeDestroy() => OnDestroy();
-    internal void InvokeEnabled() => OnEnabled();
+    internal void InvokeEnabled()
+    {
+        if (StartParked)
+        {
+            StartParked = false;
+            World.QueueStart(this);
+        }
+        OnEnabled();
+    }
     internal void InvokeDisabled() => OnDisabled();
 
     internal void InvokeTriggerEnter(Collider other) => OnTriggerEnter(other);

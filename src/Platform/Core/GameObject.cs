@@ -67,7 +67,7 @@ public sealed class GameObject
         foreach (var c in components)
         {
             if (!c.IsCreated) continue;
-            World.SafeCall(c, now ? c.InvokeEnabled : c.InvokeDisabled);
+            World.SafeCall(c, now ? World.OnceHook.Enabled : World.OnceHook.Disabled);
         }
         var n = Transform.ChildCount;
         for (var i = 0; i < n; i++) Transform.GetChild(i).GameObject.RefreshActiveInHierarchy();

@@ -86,6 +86,7 @@ public sealed class World : IDisposable
     {
         if (current != this) MakeCurrent();
         Clock.BeginFrame(dt);
+        FrameProvider.BeginFrame();
 
         RunStarts();
         RunPhase(updates, static c => c.InvokeUpdate());
@@ -134,7 +135,9 @@ public sealed class World : IDisposable
         {
             var c = pendingStart[i];
             if (c.IsDestroyed || c.IsStarted) { pendingStart[i] = null!; continue; }
-            if (!c.IsActiveAndEnabled) continue;
+            // A level holds tens of thousands of hidden parts (rail pieces, ghosts): instead of looking at them every
+            // frame, they wait aside until they become active and enabled, which queues them again.
+            if (!c.IsActiveAndEnabled) { c.StartParked = true; pendingStart[i] = null!; continue; }
             scratch.Add(c);
             pendingStart[i] = null!;
         }
@@ -143,9 +146,15 @@ public sealed class World : IDisposable
         {
             if (c.IsDestroyed || c.IsStarted) continue;
             c.IsStarted = true;
-            SafeCall(c, c.InvokeStart);
+            SafeCall(c, OnceHook.Start);
         }
         scratch.Clear();
+    }
+
+    /// <summary>Queues the start of a component that was waiting aside while inactive or disabled.</summary>
+    internal void QueueStart(Component c)
+    {
+        if (!c.IsStarted && !c.IsDestroyed) pendingStart.Add(c);
     }
 
     private void RunPhase(List<Component> list, Action<Component> call)
@@ -163,6 +172,32 @@ public sealed class World : IDisposable
     internal void SafeCall(Component c, Action hook)
     {
         try { hook(); }
+        catch (Exception e) { ReportHookFailure(c, e); }
+    }
+
+    // The hooks that run once per component, called without a delegate: a level start calls them 50,000 times.
+    internal enum OnceHook { Create, Start, Enabled, Disabled, Destroy }
+
+    internal void SafeCall(Component c, OnceHook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case OnceHook.Create: c.InvokeCreate(); break;
+                case OnceHook.Start: c.InvokeStart(); break;
+                case OnceHook.Enabled: c.InvokeEnabled(); break;
+                case OnceHook.Disabled: c.InvokeDisabled(); break;
+                case OnceHook.Destroy: c.InvokeDestroy(); break;
+            }
+        }
+        catch (Exception e) { ReportHookFailure(c, e); }
+    }
+
+    /// <summary>Calls a hook with an argument without making a closure (contacts are dispatched every physics step).</summary>
+    internal void SafeCall<TArg>(Component c, Action<Component, TArg> hook, TArg arg)
+    {
+        try { hook(c, arg); }
         catch (Exception e) { ReportHookFailure(c, e); }
     }
 
@@ -196,8 +231,8 @@ public sealed class World : IDisposable
     {
         if (c.IsDestroyed || c.IsCreated) return;
         c.IsCreated = true;
-        SafeCall(c, c.InvokeCreate);
-        if (c.IsActiveAndEnabled) SafeCall(c, c.InvokeEnabled);
+        SafeCall(c, OnceHook.Create);
+        if (c.IsActiveAndEnabled) SafeCall(c, OnceHook.Enabled);
     }
 
     /// <summary>
@@ -214,6 +249,13 @@ public sealed class World : IDisposable
         for (var i = 0; i < createQueue.Count; i++) Create(createQueue[i]);
         createQueue.Clear();
     }
+
+    /// <summary>
+    /// Holds off garbage collection while a large build runs, up to <paramref name="bytes"/> of new objects: a level
+    /// start makes some 25 MB of objects that all stay, and a collection half-way through would only copy them.
+    /// Dispose it when the build is done. Harmless when the runtime cannot grant it or one is already running.
+    /// </summary>
+    public static AllocationBurst HoldCollections(long bytes = 96L << 20) => new(bytes);
 
     /// <summary>Makes a new, independent copy of <paramref name="prototype"/> as a child of <paramref name="parent"/> (null: at the root).</summary>
     public GameObject Instantiate(Prototype prototype, Transform? parent = null)
@@ -295,9 +337,9 @@ public sealed class World : IDisposable
         foreach (var c in g.Components)
         {
             if (c.IsDestroyed) continue;
-            if (active && c.Enabled && c.IsCreated) SafeCall(c, c.InvokeDisabled);
+            if (active && c.Enabled && c.IsCreated) SafeCall(c, OnceHook.Disabled);
             c.MarkDestroyed();
-            if (c.IsCreated) SafeCall(c, c.InvokeDestroy);
+            if (c.IsCreated) SafeCall(c, OnceHook.Destroy);
         }
         removalsPending = true;
         var n = g.Transform.ChildCount;
@@ -308,9 +350,9 @@ public sealed class World : IDisposable
     private void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.IsActiveAndEnabled && c.IsCreated) SafeCall(c, c.InvokeDisabled);
+        if (c.IsActiveAndEnabled && c.IsCreated) SafeCall(c, OnceHook.Disabled);
         c.MarkDestroyed();
-        if (c.IsCreated) SafeCall(c, c.InvokeDestroy);
+        if (c.IsCreated) SafeCall(c, OnceHook.Destroy);
         c.GameObject.RemoveComponent(c);
         removalsPending = true;
     }
@@ -401,20 +443,17 @@ public sealed class World : IDisposable
     // Only components that override a per-frame hook are walked each frame, so idle objects cost nothing.
     private static class HookTable
     {
-        private static readonly Dictionary<Type, Hooks> cache = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> cache = new();
 
-        public static Hooks For(Type t)
+        public static Hooks For(Type t) => cache.TryGetValue(t, out var h) ? h : cache.GetOrAdd(t, Find);
+
+        private static Hooks Find(Type t)
         {
-            lock (cache)
-            {
-                if (cache.TryGetValue(t, out var h)) return h;
-                h = Hooks.None;
-                if (Overrides(t, "OnUpdate")) h |= Hooks.Update;
-                if (Overrides(t, "OnFixedStep")) h |= Hooks.FixedStep;
-                if (Overrides(t, "OnLateUpdate")) h |= Hooks.LateUpdate;
-                cache[t] = h;
-                return h;
-            }
+            var h = Hooks.None;
+            if (Overrides(t, "OnUpdate")) h |= Hooks.Update;
+            if (Overrides(t, "OnFixedStep")) h |= Hooks.FixedStep;
+            if (Overrides(t, "OnLateUpdate")) h |= Hooks.LateUpdate;
+            return h;
         }
 
         private static bool Overrides(Type t, string method) =>
@@ -427,4 +466,24 @@ public sealed class HookException(Component component, Exception inner)
     : Exception($"{component} failed in a hook: {inner.Message}", inner)
 {
     public Component Component { get; } = component;
+}
+
+/// <summary>A stretch of building during which the collector waits; see <see cref="World.HoldCollections"/>.</summary>
+public readonly struct AllocationBurst : IDisposable
+{
+    private readonly bool started;
+
+    internal AllocationBurst(long bytes)
+    {
+        if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) return;
+        try { started = GC.TryStartNoGCRegion(bytes); }
+        catch (ArgumentOutOfRangeException) { started = false; }
+        catch (InvalidOperationException) { started = false; }
+    }
+
+    public void Dispose()
+    {
+        // The region ends by itself when the build outgrew it; only a region still running is ended here.
+        if (started && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+    }
 }

@@ -22,6 +22,9 @@ public sealed class CoreBenchmark
     public int WarmUpFrames { get; init; } = 120;
     public int MeasuredFrames { get; init; } = 1000;
 
+    private long InstantiateBytes;
+    private int InstantiateCollections;
+
     /// <summary>Objects in one copy of the prototype.</summary>
     public const int ObjectsPerCopy = 20;
 
@@ -36,6 +39,8 @@ public sealed class CoreBenchmark
         output.WriteLine(string.Format(inv,
             "instantiate {0} copies of a {1}-object tree: median {2:0.00} ms, best {3:0.00} ms over {4} runs (goal < {5} ms)",
             Copies, ObjectsPerCopy, median, min, InstantiateRuns, InstantiateGoalMs));
+        output.WriteLine(string.Format(inv, "  allocated by one level's copies: {0:0.0} MB, {1} collection(s) during the copy (the one that makes room first included)",
+            InstantiateBytes / 1048576.0, InstantiateCollections));
         var (frame, p99, bytes) = MeasureFrames();
         output.WriteLine(string.Format(inv,
             "frame with {0} idle objects and {1} tweens: median {2:0.000} ms, 99th percentile {3:0.000} ms over {4} frames (goal < {5} ms)",
@@ -57,9 +62,15 @@ public sealed class CoreBenchmark
             GC.Collect();
             GC.WaitForPendingFinalizers();
             BenchPart.CreateHooks = 0;
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var gcBefore = GC.CollectionCount(0);
             var start = Stopwatch.GetTimestamp();
-            for (var i = 0; i < Copies; i++) world.Instantiate(prototype, parent);
+            using (World.HoldCollections())
+                for (var i = 0; i < Copies; i++) world.Instantiate(prototype, parent);
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            InstantiateBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            InstantiateCollections = GC.CollectionCount(0) - gcBefore;
+            GC.Collect();
             if (run >= 0) times.Add(ms);
             objects = CountObjects(parent) - 1;
             hooks = BenchPart.CreateHooks;

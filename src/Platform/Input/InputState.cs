@@ -4,7 +4,7 @@ namespace Platform;
 
 public enum Key
 {
-    None, Left, Right, Up, Down, A, D, W, S, E, Q, Space, LeftControl, Escape, Enter, F1, F2, F3, F11, R, P, M,
+    None, Left, Right, Up, Down, A, D, W, S, E, Q, Space, LeftControl, Escape, Enter, F1, F2, F3, F11, R, P, M, B,
 }
 
 public enum PointerPhase { None, Pressed, Held, Released }

@@ -14,10 +14,15 @@ public sealed class GameFrameProvider : FrameProvider
 
     public int Count => items.Count;
 
-    /// <summary>Counts the frame up, then runs the items registered before this call; an item that returns false is dropped.</summary>
+    /// <summary>
+    /// Counts the frame up; the frame loop calls it first thing in a frame, so that work registered anywhere in frame
+    /// N (start hooks and updates included) sees frame N, and a next-frame callback made there waits for frame N + 1.
+    /// </summary>
+    public void BeginFrame() => frameCount++;
+
+    /// <summary>Runs the items registered before this call; an item that returns false is dropped.</summary>
     public void Run()
     {
-        frameCount++;
         var n = items.Count;
         var write = 0;
         for (var i = 0; i < n; i++)

@@ -30,6 +30,9 @@ public partial class FieldManager
         // Cells that have a pending connection: offered, with a subscription to their build that the next reset drops.
         private readonly HashSet<CellPos> pending = new();
 
+        // The cells of the line, for the entrance search: a station already run through is not entered again.
+        private readonly HashSet<CellPos> onLine = new();
+
         public RailArray(FieldUnit[,] units)
         {
             ArgumentNullException.ThrowIfNull(units);
@@ -56,7 +59,7 @@ public partial class FieldManager
                 var cell = units[x + k, y];
                 cell.BuildRail(Arrow.Left, Arrow.Right);
                 cell.RailUnitGenerator.Render();
-                rails.Add((new CellPos(x + k, y), cell));
+                Append(new CellPos(x + k, y), cell);
             }
             SetCandidates(x + FirstStraight - 1, y);
         }
@@ -133,7 +136,7 @@ public partial class FieldManager
             if (rails.Count < 2) throw new ArgumentOutOfRangeException(nameof(Rails), "A connection needs two cells on the line.");
             var p = rails[^2].Position;
             units[l.X, l.Y].RailUnitGenerator.Change(SideTowards(l, p), SideTowards(l, here));
-            rails.Add((here, cell));
+            Append(here, cell);
             if (stationRail) return;
 
             if (FindEntrance(x, y, out var entrance, out var step))
@@ -148,6 +151,12 @@ public partial class FieldManager
             SetCandidates(x, y);
         }
 
+        private void Append(CellPos position, FieldUnit cell)
+        {
+            rails.Add((position, cell));
+            onLine.Add(position);
+        }
+
         private static readonly CellPos[] EntranceOffsets = { new(1, 0), new(-1, 0), new(0, 1), new(0, -1) };
 
         private bool FindEntrance(int x, int y, out CellPos entrance, out int step)
@@ -155,7 +164,9 @@ public partial class FieldManager
             foreach (var d in EntranceOffsets)
             {
                 var q = new CellPos(x + d.X, y + d.Y);
-                if (!Inside(q.X, q.Y)) continue;
+                // An entrance the line has run through already is rail like any other: leading the line past it
+                // again must neither lay its cells a second time nor count the station twice.
+                if (!Inside(q.X, q.Y) || onLine.Contains(q)) continue;
                 var type = units[q.X, q.Y].Type;
                 if (type == FieldChunk.UnitType.StationRailRightEntrance) { entrance = q; step = 1; return true; }
                 if (type == FieldChunk.UnitType.StationRailLeftEntrance) { entrance = q; step = -1; return true; }

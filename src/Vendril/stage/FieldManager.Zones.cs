@@ -59,7 +59,7 @@ public partial class FieldManager
     {
         var zone = World.Instantiate<Zone>(zonePref!, Transform);
         var zoneData = _stage.GetZoneData(zoneNumber);
-        zone.SetUnits(units, zoneData, new CellPos(1, 1));
+        zone.SetUnits(units, zoneData, FirstZoneOffset);
         rails = new RailArray(units);
         rails.InitRail(zone.InitPosition.X, zone.InitPosition.Y);
         train!.TrainManager.Init(zone.InitPosition.X, zone.InitPosition.Y, rails);

@@ -23,6 +23,9 @@ public partial class FieldManager : Component
     public const int YSize = 50;
     public const string LevelPrefsKey = "LevelPrefs";
 
+    /// <summary>Grid cell on which the first zone's cell [0, 0] is laid: row 0 and column 0 stay walls.</summary>
+    public static readonly CellPos FirstZoneOffset = new(1, 1);
+
     internal int level = 1;
 
     // Index of the zone whose station the line is heading for; advanced by the zone sequencing.
@@ -30,6 +33,9 @@ public partial class FieldManager : Component
 
     // The zones of the level: the same three every level, built anew with each stage controller.
     internal readonly Stage _stage = new(FieldChunk.ChunksListData);
+
+    /// <summary>The engine-log error of a stage controller whose scene lacks the cell prototype; it then stays idle.</summary>
+    public const string MissingCellPrototype = "The stage controller needs its cell prototype set in the scene.";
 
     /// <summary>The level being played.</summary>
     public int Level => level;
@@ -39,9 +45,14 @@ public partial class FieldManager : Component
 
     protected override void OnStart()
     {
+        if (unit is null)
+        {
+            Platform.Log.Error(MissingCellPrototype, this);
+            return;
+        }
         level = Preferences.Current.GetInt(LevelPrefsKey, 1);
         StageDispatcher.Instance.OnLevelChanged.Value = level;
-        BuildGrid();
+        BuildGrid(unit);
         StartZones();
         StageDispatcher.Instance.OnClear.Subscribe(_ => OnStageClear()).AddTo(this);
         Analytics.Current.GameStarted(LevelText);
@@ -49,11 +60,11 @@ public partial class FieldManager : Component
     }
 
     /// <summary>Every cell starts as a wall; the zones open the ground.</summary>
-    private void BuildGrid()
+    private void BuildGrid(Prototype prototype)
     {
-        var prototype = unit ?? throw new InvalidOperationException($"{Name} has no cell prototype.");
         units = new FieldUnit[XSize, YSize];
         var parent = Transform;
+        using var burst = World.HoldCollections();
         for (var x = 0; x < XSize; x++)
             for (var y = 0; y < YSize; y++)
             {

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Globalization;
+using Platform;
+
+namespace Vendril;
+
+/// <summary>
+/// <c>vendril --bench field</c>: the level start of the scene "Main", that is the frame in which the stage
+/// controller builds the 2,500 cells from the real cell prototype and lays the first zone with its trees, station
+/// and rail line. Runs on a store and analytics in memory, so nothing of the player's is touched.
+/// </summary>
+public static class FieldBenchmark
+{
+    public const int DefaultRuns = 10;
+
+    /// <summary>Measures <paramref name="runs"/> level starts (after one unmeasured warm-up), prints the median and returns it in milliseconds.</summary>
+    public static double Run(TextWriter output, int runs = DefaultRuns)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (runs < 1) throw new ArgumentOutOfRangeException(nameof(runs), runs, "At least one run is needed.");
+        var previousPreferences = Preferences.Current;
+        var previousAnalytics = Analytics.Current;
+        var quiet = Platform.Log.Quiet;
+        var times = new List<double>(runs);
+        try
+        {
+            Platform.Log.Quiet = true;
+            for (var run = -1; run < runs; run++)
+            {
+                Preferences.Current = new MemoryPreferenceStore();
+                Analytics.Current = new RecordingAnalytics();
+                using var world = new World();
+                MainScene.Build(world);
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                var start = Stopwatch.GetTimestamp();
+                world.RethrowHookExceptions = true;
+                world.Tick(1f / 60f);
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                var manager = world.FindFirst<FieldManager>();
+                if (manager?.RailLine is null || manager.Units.Length != FieldManager.XSize * FieldManager.YSize)
+                    throw new InvalidOperationException("The level start did not finish; see the engine log.");
+                if (run >= 0) times.Add(ms);
+            }
+        }
+        finally
+        {
+            Platform.Log.Quiet = quiet;
+            Preferences.Current = previousPreferences;
+            Analytics.Current = previousAnalytics;
+        }
+        times.Sort();
+        var median = times.Count % 2 == 1 ? times[times.Count / 2] : (times[times.Count / 2 - 1] + times[times.Count / 2]) / 2;
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "level start, {0} cells: {1:0.0} ms (median of {2})", FieldManager.XSize * FieldManager.YSize, median, runs));
+        return median;
+    }
+}

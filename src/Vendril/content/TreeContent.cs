@@ -1,0 +1,54 @@
+using System.Numerics;
+using Platform;
+using Platform.Physics;
+using Platform.Rendering;
+
+namespace Vendril;
+
+/// <summary>
+/// The tree prototype and the loose log that flies out of it. A tree is a column of four logs, each exactly
+/// <see cref="Tree.delta"/> high and stacked from the ground up, under a swaying crown whose pivot is its base on
+/// the top log. The trigger on the tree's own object is how the worker finds it; it goes with the last log.
+/// </summary>
+public static class TreeContent
+{
+    public const int LogCount = 4;
+
+    /// <summary>Height of the whole column.</summary>
+    public const float ColumnHeight = LogCount * Tree.delta;
+
+    public static readonly Vector3 TriggerSize = new(0.5f, ColumnHeight, 0.5f);
+
+    public static Prototype Create() => new("Tree", Build);
+
+    /// <summary>The loose log that the worker flies out of a tree when it chops.</summary>
+    public static Prototype CreateLooseLog() => new("Loose log", parent =>
+    {
+        var go = CellContent.Visual("Loose log", parent, FieldLooks.LooseLog, FieldLooks.Shaded, true);
+        go.AddComponent<Log>();
+        return go;
+    });
+
+    private static GameObject Build(Transform? parent)
+    {
+        var root = new GameObject("Tree", parent);
+        var tree = root.AddComponent<Tree>();
+        var trigger = root.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = TriggerSize;
+        trigger.Center = new Vector3(0, ColumnHeight / 2, 0);
+
+        for (var i = 0; i < LogCount; i++)
+        {
+            var log = CellContent.Visual($"Log {i}", root.Transform, FieldLooks.LogMeshes[i % FieldLooks.LogMeshes.Length], FieldLooks.Shaded, true);
+            log.Transform.LocalPosition = new Vector3(0, Tree.delta * (i + 0.5f), 0);
+            tree.logs.Add(log);
+        }
+
+        var crown = CellContent.Visual("Crown", root.Transform, FieldLooks.Crown, FieldLooks.Shaded, true);
+        crown.Transform.LocalPosition = new Vector3(0, ColumnHeight, 0);
+        tree.spine = crown.AddComponent<TreeSway>();
+        tree.shakeTarget = crown.Transform;
+        return root;
+    }
+}
