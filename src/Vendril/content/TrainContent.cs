@@ -35,7 +35,8 @@ public static class TrainContent
         var body = loco.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.Mass = 2f;
-        body.Drag = 0.6f;
+        // Thrown at 10 units a second, the wreck rolls over and comes to rest about two cells beside the track.
+        body.Drag = 3.5f;
         body.AngularDrag = 0.8f;
         var box = loco.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.9f, 0.62f, 0.5f);
