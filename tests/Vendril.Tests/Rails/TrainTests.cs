@@ -187,4 +187,26 @@ public sealed class TrainTests
         // It rides with the wreck all the same.
         Assert.Equal(loco, explosion.Parent);
     }
+
+    [Fact]
+    public void A_retry_mid_run_leaves_nothing_of_the_old_run_and_the_new_train_keeps_its_own_time()
+    {
+        using var level = new RailLevel();
+        level.RunUntil(10.0);
+
+        level.World.LoadScene(MainScene.Name);
+        level.World.Tick(1f / 60f);
+        var restart = level.Elapsed;
+        var train = level.World.FindFirst<Train>()!;
+        Assert.NotSame(level.Train, train);
+        Assert.True(level.Train.IsDestroyed);
+
+        level.RunUntil(restart + 15.0 - 1.0 / 60);
+        Assert.Equal(0, level.GameOvers);
+        level.RunUntil(restart + 15.0);
+        Assert.Equal(1, level.GameOvers);
+        Assert.Empty(level.Crashes);
+        Assert.True(train.TrainManager.IsCrashed);
+        AtCell(train.Cargos[0], 7, 2);
+    }
 }
