@@ -111,6 +111,7 @@ public static class Program
             options = WithSettings(options, settings);
             Platform.Log.Info($"Vendril Rails {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
 
+            if (options.SimulateSafeArea) Platform.UI.Screen.SimulatePhone = true;
             world = new World(options.Seed);
             world.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
             world.LoadSceneNow(options.Scene);
@@ -145,5 +146,5 @@ public static class Program
         Platform.Raylib.WindowHost.Run(world, options, ScreenPainters());
 
     /// <summary>What the window draws over the 3D view, in order.</summary>
-    private static IReadOnlyList<Platform.Raylib.IScreenPainter> ScreenPainters() => [];
+    private static IReadOnlyList<Platform.Raylib.IScreenPainter> ScreenPainters() => [new Platform.Raylib.UiPainter()];
 }

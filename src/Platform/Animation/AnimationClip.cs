@@ -16,7 +16,8 @@ public enum CurveInterpolation
 
 /// <summary>
 /// Keyframes of one local property of one transform below the animator's object. The path names the children from
-/// the animator's object down, separated by '/' ("Body/ArmR"); the empty path is the animator's own object.
+/// the animator's object down, separated by '/' ("Body/ArmR"); a bare name ("ArmR") may also be a deeper
+/// descendant, the first found depth-first; the empty path is the animator's own object.
 /// Rotation keys given as Euler angles are interpolated as angles, so a key of 360 spins a full turn.
 /// </summary>
 public sealed class AnimationCurve

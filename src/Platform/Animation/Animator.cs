@@ -379,10 +379,12 @@ public sealed class Animator : Component
         layers = runs.ToArray();
     }
 
+    /// <summary>A path of child names from this object ("Body/ArmR"); a bare name not found as a direct child is looked for anywhere below.</summary>
     private Transform? Resolve(string path)
     {
         var t = Transform;
         if (path.Length == 0) return t;
+        if (!path.Contains('/')) return t.Find(path) ?? t.FindDeep(path);
         foreach (var part in path.Split('/'))
         {
             t = t.Find(part)!;

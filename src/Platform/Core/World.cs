@@ -194,6 +194,13 @@ public sealed class World : IDisposable
         catch (Exception e) { ReportHookFailure(c, e); }
     }
 
+    /// <summary>Calls a hook with an argument without making a closure (contacts are dispatched every physics step).</summary>
+    internal void SafeCall<TArg>(Component c, Action<Component, TArg> hook, TArg arg)
+    {
+        try { hook(c, arg); }
+        catch (Exception e) { ReportHookFailure(c, e); }
+    }
+
     /// <summary>When set, an exception from a hook is rethrown instead of logged (tests want to see it).</summary>
     public bool RethrowHookExceptions { get; set; }
 

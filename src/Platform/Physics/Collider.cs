@@ -1,10 +1,21 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace Platform.Physics;
 
 /// <summary>
-/// A shape of an object in the physics world, solid or a trigger, with a centre offset in the object's local space.
-/// Inactive or destroyed colliders are out of the world and report nothing.
+/// A shape of an object in the physics world, solid or a trigger, with a centre offset in the object's local space
+/// (so it is scaled and turned with the object). Sizes are scaled by the object's world scale.
+/// <para>
+/// Without a <see cref="Rigidbody"/> on the object or an ancestor the collider is static: it still follows its
+/// transform when something moves it, checked once per physics step. With a kinematic body it follows its transform
+/// in the same way; with a dynamic body it is part of that body and moves with it.
+/// </para>
+/// <para>
+/// Inactive, disabled or destroyed colliders are out of the physics world and report nothing, not even an exit for
+/// the overlaps they had; when they come back, overlaps start afresh with an enter. Changes take effect at the next
+/// physics step or line cast.
+/// </para>
 /// </summary>
 public abstract class Collider : Component
 {
@@ -14,30 +25,76 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => isTrigger;
-        set { isTrigger = value; ShapeChanged(); }
+        set { if (isTrigger == value) return; isTrigger = value; ShapeChanged(); }
     }
 
     public Vector3 Center
     {
         get => center;
-        set { center = value; ShapeChanged(); }
+        set
+        {
+            if (center == value) return;
+            RequireFinite(value, nameof(Center));
+            center = value;
+            ShapeChanged();
+        }
     }
 
     /// <summary>The rigid body on this object or the nearest ancestor, if any.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
 
-    internal object? PhysicsHandle { get; set; }
+    // ----- state kept by the physics world -----
+
+    internal int PhysicsId;
+    internal bool Live;
+    internal bool Dirty;
+    internal ColliderShape? Shape;
+    /// <summary>The collider's own physics body, used while it is static or on a kinematic body.</summary>
+    internal Jitter2.Dynamics.RigidBody? OwnBody;
+    /// <summary>The rigid body the collider belonged to at the last sync.</summary>
+    internal Rigidbody? Host;
+    internal int SyncedVersion = int.MinValue;
+    internal Vector3 ShapeScale;
+    internal int OwnSlot = -1;
+    internal int MoverSlot = -1;
+
+    /// <summary>The convex shape in the collider's own frame, sizes multiplied by <paramref name="scale"/>.</summary>
+    internal abstract RigidBodyShape MakeShape(Vector3 scale);
 
     protected void ShapeChanged()
     {
-        if (IsCreated) World.Physics.OnShapeChanged(this);
+        if (IsCreated && !IsDestroyed) World.Physics.MarkDirty(this);
     }
 
     protected override void OnCreate() => World.Physics.Register(this);
 
-    protected override void OnDestroy() => World.Physics.Unregister(this);
+    protected override void OnEnabled() => World.Physics.MarkDirty(this);
+
+    protected override void OnDisabled() => World.Physics.MarkDirty(this);
+
+    protected override void OnDestroy() => World.Physics.MarkDirty(this);
+
+    /// <summary>Shapes of no size make the physics engine fail; the smallest size stands in for them.</summary>
+    internal const float MinExtent = 1e-4f;
+
+    internal static float Extent(float v) => MathF.Max(MathF.Abs(v), MinExtent);
+
+    internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+
+    internal static void RequireFinite(Vector3 v, string what)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            throw new ArgumentOutOfRangeException(what, v, $"The collider's {what} must be finite.");
+    }
+
+    internal static void RequireSize(float v, string what)
+    {
+        if (!float.IsFinite(v) || v < 0)
+            throw new ArgumentOutOfRangeException(what, v, $"The collider's {what} must be a finite number of at least 0.");
+    }
 }
 
+/// <summary>A box of <see cref="Size"/> (whole edge lengths) around the centre.</summary>
 public sealed class BoxCollider : Collider
 {
     private Vector3 size = Vector3.One;
@@ -45,10 +102,22 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => size;
-        set { size = value; ShapeChanged(); }
+        set
+        {
+            if (size == value) return;
+            RequireSize(value.X, nameof(Size));
+            RequireSize(value.Y, nameof(Size));
+            RequireSize(value.Z, nameof(Size));
+            size = value;
+            ShapeChanged();
+        }
     }
+
+    internal override RigidBodyShape MakeShape(Vector3 scale) =>
+        new BoxShape(Extent(size.X * scale.X), Extent(size.Y * scale.Y), Extent(size.Z * scale.Z));
 }
 
+/// <summary>A sphere; the largest axis of the world scale scales its radius.</summary>
 public sealed class SphereCollider : Collider
 {
     private float radius = 0.5f;
@@ -56,11 +125,23 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set { radius = value; ShapeChanged(); }
+        set
+        {
+            if (radius == value) return;
+            RequireSize(value, nameof(Radius));
+            radius = value;
+            ShapeChanged();
+        }
     }
+
+    internal override RigidBodyShape MakeShape(Vector3 scale) =>
+        new SphereShape(Extent(radius * MathF.Max(MaxAbs(scale.X, scale.Y), MathF.Abs(scale.Z))));
 }
 
-/// <summary>A capsule along the local y axis; <see cref="Height"/> is the whole length, caps included.</summary>
+/// <summary>
+/// A capsule along the local y axis; <see cref="Height"/> is the whole length, caps included (a height below twice
+/// the radius gives a sphere). The world scale's y scales the height, the larger of x and z the radius.
+/// </summary>
 public sealed class CapsuleCollider : Collider
 {
     private float radius = 0.5f;
@@ -69,17 +150,39 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => radius;
-        set { radius = value; ShapeChanged(); }
+        set
+        {
+            if (radius == value) return;
+            RequireSize(value, nameof(Radius));
+            radius = value;
+            ShapeChanged();
+        }
     }
 
     public float Height
     {
         get => height;
-        set { height = value; ShapeChanged(); }
+        set
+        {
+            if (height == value) return;
+            RequireSize(value, nameof(Height));
+            height = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override RigidBodyShape MakeShape(Vector3 scale)
+    {
+        var r = Extent(radius * MaxAbs(scale.X, scale.Z));
+        var length = MathF.Max(0, height * MathF.Abs(scale.Y) - 2 * r);
+        return new CapsuleShape(r, length);
     }
 }
 
-/// <summary>What a solid contact reports: the other collider and where they touched.</summary>
+/// <summary>
+/// What a solid contact reports to one of the two objects: the other collider, a point between the two shapes and
+/// the contact normal, which points from the other collider towards this object's collider.
+/// </summary>
 public sealed class Collision
 {
     public Collision(Collider collider, Vector3 point, Vector3 normal)

@@ -14,7 +14,7 @@ namespace Platform.UI;
 public sealed class FloatingJoystick : Component
 {
     private long frame = -1;
-    private bool pressed;
+    private bool pressed, ownBase, ownKnob;
     private Vector2 origin, direction;
 
     /// <summary>Reach of the knob from the base's centre in reference pixels.</summary>
@@ -55,8 +55,8 @@ public sealed class FloatingJoystick : Component
         if (GameObject.GetComponent<RectTransform>() is null) GameObject.AddComponent<RectTransform>(r => r.Stretch());
         // The area takes presses but shows nothing.
         if (GameObject.GetComponent<UiGraphic>() is null) GameObject.AddComponent<UiImage>(i => i.Color = Color.Clear);
-        Base ??= MakeDisc("Base", UiShape.Ring, 2 * Radius, new Color(1, 1, 1, 0.55f));
-        Knob ??= MakeDisc("Knob", UiShape.Circle, Radius * 0.9f, new Color(1, 1, 1, 0.85f));
+        if (Base is null) { Base = MakeDisc("Base", UiShape.Ring, new Color(1, 1, 1, 0.55f)); ownBase = true; }
+        if (Knob is null) { Knob = MakeDisc("Knob", UiShape.Circle, new Color(1, 1, 1, 0.85f)); ownKnob = true; }
         Show(false);
     }
 
@@ -69,15 +69,15 @@ public sealed class FloatingJoystick : Component
         if (!IsDestroyed) Show(false);
     }
 
-    private UiImage MakeDisc(string name, UiShape shape, float size, Color color)
+    private UiImage MakeDisc(string name, UiShape shape, Color color)
     {
         var go = new GameObject(World, name, Transform);
-        go.AddComponent<RectTransform>(r => r.Anchor(Vector2.Zero, new Vector2(size), pivot: new Vector2(0.5f)));
+        go.AddComponent<RectTransform>(r => r.Anchor(Vector2.Zero, Vector2.One, pivot: new Vector2(0.5f)));
         return go.AddComponent<UiImage>(i =>
         {
             i.Shape = shape;
             i.Color = color;
-            i.RingThickness = 10f;
+            i.RingThickness = 14f;
             i.RaycastTarget = false;
             i.ShadowOffset = new Vector2(0, -4);
             i.ShadowColor = new Color(0, 0, 0, 0.18f);
@@ -111,6 +111,9 @@ public sealed class FloatingJoystick : Component
         var d = offset / radiusPx;
         direction = d.Length() < DeadZone ? Vector2.Zero : d;
 
+        // The discs made here follow the radius; discs the scene gives keep their own size.
+        if (ownBase) Base!.RectTransform.SizeDelta = new Vector2(2 * Radius);
+        if (ownKnob) Knob!.RectTransform.SizeDelta = new Vector2(0.9f * Radius);
         if (Base is not null) Base.RectTransform.Position = origin;
         if (Knob is not null) Knob.RectTransform.Position = origin + offset;
         Show(true);

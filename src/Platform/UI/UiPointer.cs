@@ -10,7 +10,9 @@ public readonly record struct UiPointerEvent(Vector2 Position, GameObject Target
 /// Reports presses on its element. A press goes to the topmost raycast target under the pointer (the last drawn);
 /// from there it goes to the nearest active <see cref="UiPointer"/> on that object or above it, and to no other.
 /// Inactive elements and groups that do not block raycasts take no presses, so a press falls through to what is
-/// beneath them. Presses are pushed in the update phase of the frame on which the pointer went down.
+/// beneath them. An element with a pointer and a rect but no graphic takes presses on its whole rect, so a group
+/// holding only a label can be the tap target. Presses are pushed in the update phase of the frame on which the
+/// pointer went down.
 /// </summary>
 public sealed class UiPointer : Component
 {

@@ -88,7 +88,8 @@ public sealed class UiSystem
     {
         RefreshLabels();
         GameObject? top = null;
-        foreach (var c in Canvases) Visit(c.GameObject, default, default, ref top, point, isRoot: true);
+        var list = Canvases;
+        for (var i = 0; i < list.Count; i++) Visit(list[i].GameObject, default, default, ref top, point, isRoot: true);
         return top;
     }
 
@@ -98,7 +99,9 @@ public sealed class UiSystem
         if (go.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) return;
         if (!Place(go, parentRect, parentMap, isRoot, out var rect, out var map)) return;
         var g = go.GetComponent<UiGraphic>();
-        if (g is { Enabled: true, RaycastTarget: true } && g.HitTest(map.Apply(rect), point)) top = go;
+        if (g is { Enabled: true, RaycastTarget: true } ? g.HitTest(map.Apply(rect), point)
+            : g is null && go.GetComponent<UiPointer>() is { Enabled: true } && go.GetComponent<RectTransform>() is not null && map.Apply(rect).Contains(point))
+            top = go;
         var n = go.Transform.ChildCount;
         for (var i = 0; i < n; i++) Visit(go.Transform.GetChild(i).GameObject, rect, map, ref top, point, false);
     }
@@ -152,7 +155,8 @@ public sealed class UiSystem
     {
         into.Clear();
         RefreshLabels();
-        foreach (var c in Canvases) Collect(c.GameObject, default, default, 1f, into, isRoot: true);
+        var list = Canvases;
+        for (var i = 0; i < list.Count; i++) Collect(list[i].GameObject, default, default, 1f, into, isRoot: true);
     }
 
     private static void Collect(GameObject go, in UiRect parentRect, in UiMap parentMap, float parentAlpha, List<UiDrawItem> into, bool isRoot)
@@ -162,9 +166,10 @@ public sealed class UiSystem
         if (go.GetComponent<CanvasGroup>() is { Enabled: true } group) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
         if (alpha <= 0) return;
         if (!Place(go, parentRect, parentMap, isRoot, out var rect, out var map)) return;
-        foreach (var comp in go.Components)
+        var components = go.Components;
+        for (var c = 0; c < components.Count; c++)
         {
-            if (comp is UiGraphic { Enabled: true, IsDestroyed: false } g)
+            if (components[c] is UiGraphic { Enabled: true, IsDestroyed: false } g)
             {
                 var a = g.Color.A * alpha;
                 if (a > 0) into.Add(new UiDrawItem(g, map.Apply(rect), new Vector2(MathF.Abs(map.Scale.X), MathF.Abs(map.Scale.Y)), a));

@@ -260,6 +260,16 @@ public sealed class AnimatorTests : IDisposable
         Assert.True(MathF.Abs(Quaternion.Dot(expected, arm.LocalRotation)) > 0.9999f);
     }
 
+    [Theory]
+    [InlineData("Body/ArmR")]
+    [InlineData("ArmR")]
+    public void A_curve_finds_its_transform_by_path_or_by_a_name_deeper_down(string path)
+    {
+        var clip = new AnimationClip("Raise", 1f, true).Position(path, (0f, new Vector3(0, 7, 0)));
+        Rig(new AnimatorController().AddLayer("Base", l => l.AddState("Raise", clip)));
+        Assert.Equal(7f, arm.LocalPosition.Y, 3);
+    }
+
     [Fact]
     public void A_clip_naming_a_missing_child_animates_the_rest_and_parameters_of_the_wrong_kind_are_ignored()
     {

@@ -73,6 +73,21 @@ public sealed class UiPointerTests : UiFixture
     }
 
     [Fact]
+    public void A_tap_target_without_a_graphic_takes_presses_on_its_rect()
+    {
+        var retry = new GameObject("TapToRetry", canvas.Transform);
+        retry.AddComponent<RectTransform>(r => r.Stretch());
+        retry.AddComponent<CanvasGroup>();
+        var seen = Record(retry.AddComponent<UiPointer>());
+        new GameObject("Label", retry.Transform).AddComponent<UiText>(t => t.Text = "TAP TO RETRY");
+        world.RunFrames(1, Dt);
+        Tap(Outside);
+        Tap(Overlap); // the full-screen target is the later sibling, over both buttons
+        Assert.Equal(new[] { "TapToRetry", "TapToRetry" }, seen);
+        Assert.Empty(upperSeen);
+    }
+
+    [Fact]
     public void A_canvas_of_a_higher_sort_order_covers_a_later_one()
     {
         var front = new GameObject("Front").AddComponent<Canvas>(c => c.SortOrder = 10);

@@ -1,0 +1,98 @@
+using Raylib_cs;
+
+namespace Platform.Raylib;
+
+/// <summary>
+/// The UI's typefaces: DejaVu Sans and DejaVu Sans Bold, each rasterised at a few sizes with mipmaps and trilinear
+/// filtering, so that a label is drawn from the nearest atlas at or above its size and stays crisp at any size.
+/// When a font file is missing, raylib's built-in font stands in, with one log line. Load it only while a window
+/// (a GL context) is open.
+/// </summary>
+public sealed class UiFont : IDisposable
+{
+    public const string DefaultDirectory = "/usr/share/fonts/truetype/dejavu";
+
+    /// <summary>Atlas sizes in pixels.</summary>
+    public static readonly int[] Sizes = { 24, 48, 96 };
+
+    private readonly Font[] regular;
+    private readonly Font[] bold;
+    private readonly bool[] owned;
+
+    private UiFont(Font[] regular, Font[] bold, bool[] owned)
+    {
+        this.regular = regular;
+        this.bold = bold;
+        this.owned = owned;
+    }
+
+    /// <summary>True when the TrueType faces were found; false when raylib's default font stands in.</summary>
+    public bool IsTrueType { get; private init; }
+
+    /// <summary>Printable ASCII, Latin-1, and the dashes, quotes, arrows and signs a label may want.</summary>
+    public static int[] Codepoints { get; } = MakeCodepoints();
+
+    public static UiFont Load(string directory = DefaultDirectory)
+    {
+        var n = Sizes.Length;
+        if (LoadFace(Path.Combine(directory, "DejaVuSans.ttf")) is not { } reg)
+        {
+            Log.Warning($"The UI font was not found in {directory}; texts use the built-in font.");
+            var d = Raylib_cs.Raylib.GetFontDefault();
+            var all = Enumerable.Repeat(d, n).ToArray();
+            return new UiFont(all, all, new bool[2 * n]);
+        }
+        if (LoadFace(Path.Combine(directory, "DejaVuSans-Bold.ttf")) is not { } bld)
+        {
+            Log.Warning($"The bold UI font was not found in {directory}; bold texts use the regular face.");
+            return new UiFont(reg, reg, Enumerable.Repeat(true, n).Concat(new bool[n]).ToArray()) { IsTrueType = true };
+        }
+        return new UiFont(reg, bld, Enumerable.Repeat(true, 2 * n).ToArray()) { IsTrueType = true };
+    }
+
+    /// <summary>The atlas to draw text of <paramref name="pixelSize"/> with: the smallest at or above it, else the largest.</summary>
+    public Font Pick(float pixelSize, bool isBold)
+    {
+        var faces = isBold ? bold : regular;
+        for (var i = 0; i < Sizes.Length; i++) if (Sizes[i] >= pixelSize) return faces[i];
+        return faces[^1];
+    }
+
+    private static Font[]? LoadFace(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var fonts = new Font[Sizes.Length];
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            var f = Raylib_cs.Raylib.LoadFontEx(path, Sizes[i], Codepoints, Codepoints.Length);
+            if (!Raylib_cs.Raylib.IsFontValid(f))
+            {
+                for (var j = 0; j < i; j++) Raylib_cs.Raylib.UnloadFont(fonts[j]);
+                return null;
+            }
+            Raylib_cs.Raylib.GenTextureMipmaps(ref f.Texture);
+            Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            fonts[i] = f;
+        }
+        return fonts;
+    }
+
+    private static int[] MakeCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713 });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            if (owned[i]) Raylib_cs.Raylib.UnloadFont(regular[i]);
+            if (owned[Sizes.Length + i]) Raylib_cs.Raylib.UnloadFont(bold[i]);
+            owned[i] = owned[Sizes.Length + i] = false;
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Platform;
+using Platform.Raylib;
+using Platform.Rendering;
+
+namespace Window.Tests;
+
+/// <summary>What a frame would draw, worked out without a window: culling, grouping into batches, sorting.</summary>
+public sealed class RenderQueueTests
+{
+    private static readonly Mesh Cube = MeshFactory.Box(Vector3.One);
+    private static readonly Mesh Cone = MeshFactory.Cone(0.5f, 1f);
+
+    private static ViewMath LookingAlongZ(World world)
+    {
+        var cam = WindowScene.Camera(world, new Vector3(0, 0, -10), Vector3.Zero).GetComponent<Camera>()!;
+        return ViewMath.Of(cam, 1f);
+    }
+
+    private static MeshRenderer Put(World world, Mesh mesh, Material material, Vector3 at)
+    {
+        var go = new GameObject(world, material.Name);
+        go.Transform.Position = at;
+        return go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = material; });
+    }
+
+    [Fact]
+    public void Opaque_renderers_group_by_mesh_and_look_and_regroup_when_a_look_changes()
+    {
+        using var world = new World();
+        var view = LookingAlongZ(world);
+        var red = new Material("red", Color.Red);
+        var sameRed = new Material("same red", Color.Red); // another material, the same look
+        var unlitRed = new Material("unlit red", Color.Red) { Lit = false };
+        Put(world, Cube, red, new Vector3(-1, 0, 0));
+        Put(world, Cube, sameRed, new Vector3(0, 0, 0));
+        Put(world, Cone, red, new Vector3(1, 0, 0));
+        Put(world, Cube, unlitRed, new Vector3(2, 0, 0));
+        var flashing = Put(world, Cube, red, new Vector3(3, 0, 0));
+        var queue = new RenderQueue();
+
+        queue.Build(world, view);
+        Assert.Equal([(Cube, true, 3), (Cone, true, 1), (Cube, false, 1)], Groups(queue));
+
+        flashing.Material.Color = Color.White; // its own instance now, a new look
+        queue.Build(world, view);
+        Assert.Equal([(Cube, true, 2), (Cone, true, 1), (Cube, false, 1), (Cube, true, 1)], Groups(queue));
+        var white = queue.Opaque.Single(b => b.Color == Color.White);
+        Assert.Equal(new Vector3(3, 0, 0), white.Matrices[0].Translation);
+    }
+
+    private static List<(Mesh, bool, int)> Groups(RenderQueue q) => q.Opaque.Select(b => (b.Mesh, b.Lit, b.Count)).ToList();
+
+    [Fact]
+    public void Only_renderers_that_are_active_in_the_hierarchy_and_in_view_are_drawn()
+    {
+        using var world = new World();
+        var view = LookingAlongZ(world);
+        var m = new Material("m", Color.Green);
+        Put(world, Cube, m, Vector3.Zero);
+        Put(world, Cube, m, new Vector3(0, 0, -20));                // behind the camera
+        Put(world, Cube, m, new Vector3(40, 0, 0));                 // far off to the side
+        Put(world, Cube, m, new Vector3(0, 0, 500));                // beyond the far plane
+        var edge = Put(world, MeshFactory.Box(new Vector3(10, 1, 1)), m, new Vector3(8, 0, 0)); // centre outside, box reaching in
+        Put(world, Cube, m, new Vector3(0, 1, 0)).GameObject.SetActive(false);
+        var parent = new GameObject(world, "parent");
+        Put(world, Cube, m, new Vector3(0, 2, 0)).Transform.SetParent(parent.Transform);
+        parent.SetActive(false);
+        Put(world, Cube, m, new Vector3(0, 3, 0)).Enabled = false;
+        Put(world, Cube, new Material("invisible", Color.Green.WithAlpha(0)), new Vector3(0, 4, 0));
+        var queue = new RenderQueue();
+
+        queue.Build(world, view);
+
+        Assert.Equal(2, queue.Visible);
+        Assert.Equal(3, queue.Culled);
+        Assert.Contains(queue.Opaque, b => b.Mesh == edge.Mesh);
+    }
+
+    [Fact]
+    public void See_through_renderers_are_drawn_after_the_opaque_ones_from_far_to_near()
+    {
+        using var world = new World();
+        var view = LookingAlongZ(world);
+        var near = Put(world, Cube, new Material("near", Color.White.WithAlpha(0.5f)), new Vector3(0, 0, -5));
+        var far = Put(world, Cube, new Material("far", Color.White.WithAlpha(0.5f)), new Vector3(1, 0, 8));
+        var middle = Put(world, Cube, new Material("middle", Color.White.WithAlpha(0.5f)), new Vector3(-1, 0, 2));
+        Put(world, Cube, new Material("solid", Color.Red), Vector3.Zero);
+        var queue = new RenderQueue();
+
+        queue.Build(world, view);
+
+        Assert.Equal(["far", "middle", "near"], queue.Transparent.Select(t => t.Material.Name));
+        Assert.Single(queue.Opaque);
+        // Fading an opaque object makes it see-through from then on.
+        far.Material.Color = Color.White;
+        middle.Material.Color = Color.White;
+        near.Material.Color = Color.White;
+        queue.Build(world, view);
+        Assert.Empty(queue.Transparent);
+    }
+
+    [Fact]
+    public void View_maps_points_like_the_platform_projection()
+    {
+        using var world = new World();
+        var cam = WindowScene.Camera(world, new Vector3(3, 5, -4), new Vector3(1, 0, 2)).GetComponent<Camera>()!;
+        cam.FieldOfView = 50;
+        var screen = new Vector2(540, 960);
+        var view = ViewMath.Of(cam, screen.X / screen.Y);
+        foreach (var p in new[] { new Vector3(1, 0, 2), new Vector3(4, 1, 6), new Vector3(-2, 0, 3) })
+        {
+            var clip = Vector4.Transform(new Vector4(p, 1), view.ViewProjection);
+            var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+            var pixel = new Vector2((ndc.X + 1) * 0.5f * screen.X, (1 - ndc.Y) * 0.5f * screen.Y);
+            var expected = Projection.WorldToScreen(cam, p, screen)!.Value;
+            Assert.True(Vector2.Distance(expected, pixel) < 0.01f, $"{p}: {pixel} against {expected}");
+        }
+    }
+}

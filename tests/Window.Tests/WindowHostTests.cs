@@ -1,0 +1,119 @@
+using System.Numerics;
+using Platform;
+using Platform.Hosting;
+using Platform.Raylib;
+using Platform.Rendering;
+
+namespace Window.Tests;
+
+/// <summary>How the window host starts, runs and stops: screenshots, run limits, and the missing display.</summary>
+public sealed class WindowHostTests
+{
+    [Fact]
+    public void Screenshot_is_a_png_of_the_window_taken_at_the_asked_game_time()
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        WindowScene.Camera(world, new Vector3(0, 2, -6), Vector3.Zero);
+        var file = Path.Combine(Path.GetTempPath(), $"vendril-shot-{Guid.NewGuid():N}", "sub", "shot.png");
+        try
+        {
+            var options = new HostOptions { Screenshot = file, At = 0.5, WindowWidth = 200, WindowHeight = 150, WindowSizeGiven = true };
+
+            var exit = WindowHost.Run(world, options, []);
+
+            Assert.Equal(0, exit);
+            var bytes = File.ReadAllBytes(file);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+            var picture = Picture.Load(file);
+            Assert.Equal((200, 150), (picture.Width, picture.Height));
+            // Frames of 1/60 s up to the asked time, and not one more.
+            Assert.Equal(30, world.Clock.FrameCount);
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!, "*.tmp.png", SearchOption.TopDirectoryOnly));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(file))!, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Screenshot_that_cannot_be_written_exits_1_with_a_message()
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        var blocker = Path.GetTempFileName(); // a file where the folder should be
+        var error = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            var exit = WindowHost.Run(world, new HostOptions { Screenshot = Path.Combine(blocker, "shot.png"), At = 0, WindowWidth = 64, WindowHeight = 64, WindowSizeGiven = true }, []);
+
+            Assert.Equal(1, exit);
+            Assert.Contains("could not write the screenshot", error.ToString());
+        }
+        finally
+        {
+            Console.SetError(saved);
+            File.Delete(blocker);
+        }
+    }
+
+    [Fact]
+    public void Frame_limit_ends_the_run_with_the_painters_called_every_frame_over_the_scene()
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        WindowScene.Camera(world, new Vector3(0, 2, -6), Vector3.Zero);
+        var painter = new CountingPainter();
+
+        var exit = WindowHost.Run(world, new HostOptions { Frames = 5, Dt = 0.05f, WindowWidth = 120, WindowHeight = 90, WindowSizeGiven = true }, [painter]);
+
+        Assert.Equal(0, exit);
+        Assert.Equal(5, world.Clock.FrameCount);
+        Assert.Equal(0.25, world.Clock.Time, 6);
+        Assert.Equal(5, painter.Calls);
+        Assert.Equal((120, 90), painter.Size);
+        Assert.Equal(new Vector2(120, 90), world.ScreenSize);
+    }
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4711", "cannot open the X display :4711")]
+    public void Without_a_display_it_says_so_in_one_line_and_exits_1(string? display, string reason)
+    {
+        var savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        var error = new StringWriter();
+        var savedError = Console.Error;
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        Console.SetError(error);
+        try
+        {
+            using var world = new World();
+
+            var exit = WindowHost.Run(world, new HostOptions(), []);
+
+            Assert.Equal(1, exit);
+            Assert.Equal($"vendril: no display found ({reason}); run with --headless to play without a window.{Environment.NewLine}", error.ToString());
+            Assert.Equal(0, world.Clock.FrameCount);
+        }
+        finally
+        {
+            Console.SetError(savedError);
+            Environment.SetEnvironmentVariable("DISPLAY", savedDisplay);
+        }
+    }
+
+    private sealed class CountingPainter : IScreenPainter
+    {
+        public int Calls;
+        public (int, int) Size;
+
+        public void Paint(World world, int width, int height)
+        {
+            Calls++;
+            Size = (width, height);
+        }
+    }
+}
