@@ -63,7 +63,7 @@ public static class CellContent
         cell.stationGenerator = root.AddComponent<StationGenerator>();
         cell.stationGenerator.station = station;
 
-        cell.ground = Visual("Ground", root.Transform, FieldLooks.Ground, FieldLooks.Grass, true);
+        cell.ground = Visual("Ground", root.Transform, FieldLooks.Ground, FieldLooks.Shaded, true);
         var wall = Visual("Wall", root.Transform, FieldLooks.Wall, FieldLooks.Shaded, false);
         cell.fieldWall = wall.AddComponent<FieldWall>();
         for (var i = 0; i < FieldLooks.Stones.Length; i++)

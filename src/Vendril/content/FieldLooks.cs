@@ -12,13 +12,15 @@ namespace Vendril;
 internal static class FieldLooks
 {
     public static readonly Material Shaded = new("Field vertex colours", Color.White);
-    public static readonly Material Grass = new("Grass", Color.Hex("#8FD16A"));
     public static readonly Material Rail = new("Rail", Color.Hex("#5B4A3F"));
     public static readonly Material Ghost = new("Build ghost", Color.Hex("#5FE6FF").WithAlpha(0.5f)) { Lit = false };
     public static readonly Material Glow = new("Station glow", Color.Hex("#FFE45C")) { Lit = false, Emission = 0.8f };
-    public static readonly Material Soil = new("Soil", Color.Hex("#5E4B3A"));
 
-    public static readonly Mesh Ground = MeshFactory.Box(new Vector3(0.97f, 0.2f, 0.97f), new Vector3(0, -0.1f, 0));
+    // A full-width block of darker turf under a slightly smaller grass top, so that neighbouring cells close up
+    // and the grid still reads as thin darker seams.
+    public static readonly Mesh Ground = MeshFactory.Combine("Ground",
+        (MeshFactory.Box(new Vector3(1f, 0.19f, 1f), new Vector3(0, -0.115f, 0)), Matrix4x4.Identity, Color.Hex("#6FAE4E")),
+        (MeshFactory.Box(new Vector3(0.95f, 0.03f, 0.95f), new Vector3(0, -0.015f, 0)), Matrix4x4.Identity, Color.Hex("#8FD16A")));
 
     public static readonly Mesh Wall = MeshFactory.Combine("Wall",
         (MeshFactory.Box(new Vector3(1f, 0.8f, 1f), new Vector3(0, 0.3f, 0)), Matrix4x4.Identity, Color.Hex("#8C6E55")),
@@ -60,7 +62,7 @@ internal static class FieldLooks
 
     // The station stands on its centre cell; its rails run one cell towards −z, along x.
     public static readonly Mesh StationBuilding = MeshFactory.Combine("Station",
-        (MeshFactory.Box(new Vector3(2.8f, 0.22f, 1.5f), new Vector3(0, 0.11f, -0.1f)), Matrix4x4.Identity, Color.Hex("#C9C2B8")),
+        (MeshFactory.Box(new Vector3(2.8f, 0.22f, 1.2f), new Vector3(0, 0.11f, 0.02f)), Matrix4x4.Identity, Color.Hex("#C9C2B8")),
         (MeshFactory.Box(new Vector3(1.7f, 0.95f, 0.95f), new Vector3(0, 0.7f, 0.15f)), Matrix4x4.Identity, Color.Hex("#FFF1D6")),
         (MeshFactory.Box(new Vector3(0.36f, 0.55f, 0.04f), new Vector3(0, 0.5f, -0.34f)), Matrix4x4.Identity, Color.Hex("#6B4A2E")),
         (MeshFactory.Box(new Vector3(0.3f, 0.26f, 0.04f), new Vector3(-0.55f, 0.72f, -0.34f)), Matrix4x4.Identity, Color.Hex("#7FC8F0")),
