@@ -73,7 +73,7 @@ public static class CellContent
         var pieces = new RailUnit?[5, 5];
         foreach (var look in pieceLooks)
         {
-            var go = Visual(look.Name, root.Transform, look.Mesh, FieldLooks.Rail, false);
+            var go = Visual(look.Name, root.Transform, look.Mesh, FieldLooks.Shaded, false);
             go.Transform.LocalRotation = look.Rotation;
             pieces[(int)look.From, (int)look.To] = go.AddComponent<RailUnit>();
         }

@@ -7,12 +7,11 @@ namespace Vendril;
 /// <summary>
 /// The shared meshes and materials of the field, made once per process: 2,500 cells draw the same few meshes,
 /// so the window can batch them and a level start allocates no geometry. Bright, low-poly and readable: green
-/// grass, brown cliffs for walls, grey stones, dark rails on wooden sleepers, a cyan see-through ghost.
+/// grass, brown cliffs for walls, grey stones, steel rails on wooden sleepers, a cyan see-through ghost.
 /// </summary>
 internal static class FieldLooks
 {
     public static readonly Material Shaded = new("Field vertex colours", Color.White);
-    public static readonly Material Rail = new("Rail", Color.Hex("#5B4A3F"));
     public static readonly Material Ghost = new("Build ghost", Color.Hex("#5FE6FF").WithAlpha(0.5f)) { Lit = false };
     public static readonly Material Glow = new("Station glow", Color.Hex("#FFC61A")) { Lit = false, Emission = 0.8f };
 
@@ -34,8 +33,8 @@ internal static class FieldLooks
         Stone(0.46f, 0.22f, 0.61f, 61f, "#C6CBD0"),
     };
 
-    public static readonly Mesh RailStraight = MeshFactory.RailStraight();
-    public static readonly Mesh RailCurve = MeshFactory.RailCurve();
+    public static readonly Mesh RailStraight = Track(MeshFactory.RailStraight());
+    public static readonly Mesh RailCurve = Track(MeshFactory.RailCurve());
 
     public static readonly Mesh GhostMesh = MeshFactory.Combine("Ghost",
         (MeshFactory.Box(new Vector3(0.84f, 0.04f, 0.84f), new Vector3(0, 0.03f, 0)), Matrix4x4.Identity, Color.White),
@@ -82,6 +81,27 @@ internal static class FieldLooks
     private static Mesh Stone(float width, float height, float y, float yawDegrees, string color) =>
         Tinted(MeshFactory.Box(new Vector3(width, height, width * 0.85f)), color,
             Matrix4x4.CreateRotationY(yawDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(0, y, 0));
+
+    /// <summary>Top of the sleepers in the track meshes; everything above it is rail.</summary>
+    private const float SleeperTop = 0.05f;
+
+    // Steel rails on wooden sleepers: each triangle takes the colour of the part its middle lies in, so the track
+    // reads as track from any height of the camera.
+    private static Mesh Track(Mesh track)
+    {
+        var wood = Color.Hex("#7A5534");
+        var steel = Color.Hex("#9AA4AE");
+        var colors = new Color[track.Vertices.Length];
+        var v = track.Vertices;
+        var idx = track.Indices;
+        for (var t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var y = (v[idx[t]].Y + v[idx[t + 1]].Y + v[idx[t + 2]].Y) / 3f;
+            var c = y > SleeperTop + 0.0005f ? steel : wood;
+            colors[idx[t]] = colors[idx[t + 1]] = colors[idx[t + 2]] = c;
+        }
+        return new Mesh(track.Name, v, track.Normals, idx) { Colors = colors };
+    }
 
     private static Mesh Tinted(Mesh mesh, string color, Matrix4x4? placement = null) =>
         MeshFactory.Combine(mesh.Name, (mesh, placement ?? Matrix4x4.Identity, Color.Hex(color)));
