@@ -15,7 +15,7 @@ public static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
-    public static readonly IReadOnlyList<string> Benchmarks = new[] { "core", "field", "physics" };
+    public static readonly IReadOnlyList<string> Benchmarks = new[] { "core", "field", "physics", "render" };
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -85,6 +85,14 @@ public static class Program
                     return ExitOk;
                 case "physics":
                     new PhysicsBenchmark().Run(stdout);
+                    return ExitOk;
+                case "render":
+                    if (Platform.Raylib.DisplayProbe.WhyNoDisplay() is { } why)
+                    {
+                        stderr.WriteLine($"vendril: the render benchmark needs a display ({why}); run it under xvfb-run.");
+                        return ExitFailed;
+                    }
+                    new Platform.Raylib.RenderBenchmark().Run(stdout);
                     return ExitOk;
                 default:
                     stderr.WriteLine($"vendril: there is no benchmark named \"{name}\".");
