@@ -14,7 +14,7 @@ internal static class FieldLooks
     public static readonly Material Shaded = new("Field vertex colours", Color.White);
     public static readonly Material Rail = new("Rail", Color.Hex("#5B4A3F"));
     public static readonly Material Ghost = new("Build ghost", Color.Hex("#5FE6FF").WithAlpha(0.5f)) { Lit = false };
-    public static readonly Material Glow = new("Station glow", Color.Hex("#FFE45C")) { Lit = false, Emission = 0.8f };
+    public static readonly Material Glow = new("Station glow", Color.Hex("#FFC61A")) { Lit = false, Emission = 0.8f };
 
     // A full-width block of darker turf under a slightly smaller grass top, so that neighbouring cells close up
     // and the grid still reads as thin darker seams.
@@ -67,7 +67,7 @@ internal static class FieldLooks
         (MeshFactory.Box(new Vector3(0.36f, 0.55f, 0.04f), new Vector3(0, 0.5f, -0.34f)), Matrix4x4.Identity, Color.Hex("#6B4A2E")),
         (MeshFactory.Box(new Vector3(0.3f, 0.26f, 0.04f), new Vector3(-0.55f, 0.72f, -0.34f)), Matrix4x4.Identity, Color.Hex("#7FC8F0")),
         (MeshFactory.Box(new Vector3(0.3f, 0.26f, 0.04f), new Vector3(0.55f, 0.72f, -0.34f)), Matrix4x4.Identity, Color.Hex("#7FC8F0")),
-        (MeshFactory.Cone(1.25f, 0.6f, 4), Matrix4x4.CreateScale(1.05f, 1, 0.62f) * Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateTranslation(0, 1.47f, 0.15f), Color.Hex("#E2473B")),
+        (MeshFactory.Cone(1.25f, 0.6f, 4), Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateScale(1.05f, 1, 0.62f) * Matrix4x4.CreateTranslation(0, 1.47f, 0.15f), Color.Hex("#E2473B")),
         (MeshFactory.Cylinder(0.05f, 1.2f, 6), Matrix4x4.CreateTranslation(1.25f, 0.8f, -0.7f), Color.Hex("#4A4F57")),
         (MeshFactory.Box(new Vector3(0.5f, 0.28f, 0.05f), new Vector3(1.25f, 1.45f, -0.7f)), Matrix4x4.Identity, Color.Hex("#2F6FD6")));
 
@@ -77,7 +77,7 @@ internal static class FieldLooks
         (MeshFactory.Box(new Vector3(0.18f, 0.1f, 0.62f), new Vector3(0, 0.28f, 0)), Matrix4x4.Identity, Color.Hex("#F5F5F5")));
 
     public static readonly Mesh Star = MeshFactory.Combine("Star",
-        (MeshFactory.Box(new Vector3(0.18f, 0.18f, 0.18f)), Matrix4x4.CreateRotationX(MathF.PI / 4) * Matrix4x4.CreateRotationZ(MathF.PI / 4), Color.White));
+        (MeshFactory.Box(new Vector3(0.26f, 0.26f, 0.26f)), Matrix4x4.CreateRotationX(MathF.PI / 4) * Matrix4x4.CreateRotationZ(MathF.PI / 4), Color.White));
 
     private static Mesh Stone(float width, float height, float y, float yawDegrees, string color) =>
         Tinted(MeshFactory.Box(new Vector3(width, height, width * 0.85f)), color,
