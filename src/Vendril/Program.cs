@@ -15,7 +15,7 @@ public static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
-    public static readonly IReadOnlyList<string> Benchmarks = new[] { "core", "field", "physics", "render" };
+    public static readonly IReadOnlyList<string> Benchmarks = new[] { "core", "field", "level", "physics", "render" };
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -82,6 +82,9 @@ public static class Program
                     return ExitOk;
                 case "field":
                     FieldBenchmark.Run(stdout);
+                    return ExitOk;
+                case "level":
+                    RailsBenchmark.Run(stdout);
                     return ExitOk;
                 case "physics":
                     new PhysicsBenchmark().Run(stdout);
