@@ -29,6 +29,12 @@ public sealed class RenderQueue
 
     public bool CullingEnabled { get; set; } = true;
 
+    /// <summary>
+    /// Draws tall meshes (walls, trees, rails) before flat ones (ground), so that the ground hidden behind them
+    /// fails the depth test before it is shaded.
+    /// </summary>
+    public static bool OccludersFirst { get; set; } = true;
+
     public void Build(World world, in ViewMath view)
     {
         frame++;
@@ -67,6 +73,7 @@ public sealed class RenderQueue
             batch.Add(m);
             batch.LastUsed = frame;
         }
+        if (OccludersFirst) batches.Sort(TallFirst.Instance);
         transparent.Sort(FarToNear.Instance);
         if (frame % 60 == 0) DropIdleBatches();
     }
@@ -79,6 +86,13 @@ public sealed class RenderQueue
     }
 
     private readonly record struct BatchKey(Mesh Mesh, Color Color, bool Lit, float Emission);
+
+    private sealed class TallFirst : IComparer<Batch>
+    {
+        public static readonly TallFirst Instance = new();
+        public int Compare(Batch? a, Batch? b) => Height(b!).CompareTo(Height(a!));
+        private static float Height(Batch x) => x.Mesh.Bounds.Max.Y - x.Mesh.Bounds.Min.Y;
+    }
 
     private sealed class FarToNear : IComparer<TransparentItem>
     {

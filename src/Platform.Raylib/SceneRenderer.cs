@@ -36,6 +36,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public RenderQueue Queue => queue;
 
+    public static bool OpaqueWithoutBlending { get; set; } = true;
+
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
@@ -63,7 +65,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         plain.SetFrame(light, view.Position);
         if (UseInstancing) instanced.SetFrame(light, view.Position);
 
+        // Opaque surfaces need no blending, and without it a software rasteriser does not read the colour back.
+        if (OpaqueWithoutBlending) Rlgl.DisableColorBlend();
         foreach (var batch in queue.Opaque) DrawBatch(batch);
+        Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
         foreach (var item in queue.Transparent)

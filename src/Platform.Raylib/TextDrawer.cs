@@ -1,47 +1,32 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Platform.Raylib;
 
-/// <summary>Draws and measures text in window pixels; the window's labels go through one of these.</summary>
+/// <summary>Draws and measures text in window pixels; the window's world labels go through one of these.</summary>
 public interface ITextDrawer
 {
-    Vector2 Measure(string text, float size);
+    Vector2 Measure(string text, float size, bool bold);
 
-    void Draw(string text, Vector2 topLeft, float size, Color color);
+    void Draw(string text, Vector2 topLeft, float size, bool bold, Color color);
 }
 
 /// <summary>
-/// Text in DejaVu Sans Bold when the font is installed, else raylib's built-in font. Load it after the window
-/// opens; dispose it before the window closes.
+/// Text in the UI's typefaces (<see cref="UiFont"/>: DejaVu Sans, or raylib's built-in font when it is missing).
+/// Make it after the window opens; dispose it before the window closes.
 /// </summary>
 public sealed class RaylibTextDrawer : ITextDrawer, IDisposable
 {
-    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-    private const int AtlasSize = 64;
-    private readonly Font font;
-    private readonly bool own;
+    private readonly UiFont font;
 
-    public RaylibTextDrawer()
-    {
-        if (File.Exists(FontPath))
-        {
-            font = Raylib_cs.Raylib.LoadFontEx(FontPath, AtlasSize, null!, 0);
-            own = font.Texture.Id != 0;
-            if (own) Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        }
-        if (!own) font = Raylib_cs.Raylib.GetFontDefault();
-    }
+    public RaylibTextDrawer(string fontDirectory = UiFont.DefaultDirectory) => font = UiFont.Load(fontDirectory);
 
-    public Vector2 Measure(string text, float size) => Raylib_cs.Raylib.MeasureTextEx(font, text, size, Spacing(size));
+    public Vector2 Measure(string text, float size, bool bold) =>
+        Raylib_cs.Raylib.MeasureTextEx(font.Pick(size, bold), text, size, Spacing(size));
 
-    public void Draw(string text, Vector2 topLeft, float size, Color color) =>
-        Raylib_cs.Raylib.DrawTextEx(font, text, topLeft, size, Spacing(size), SceneRenderer.ToRaylib(color));
+    public void Draw(string text, Vector2 topLeft, float size, bool bold, Color color) =>
+        Raylib_cs.Raylib.DrawTextEx(font.Pick(size, bold), text, topLeft, size, Spacing(size), SceneRenderer.ToRaylib(color));
 
-    private static float Spacing(float size) => size / 16f;
+    private static float Spacing(float size) => size / 20f;
 
-    public void Dispose()
-    {
-        if (own) Raylib_cs.Raylib.UnloadFont(font);
-    }
+    public void Dispose() => font.Dispose();
 }

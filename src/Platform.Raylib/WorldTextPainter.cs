@@ -20,16 +20,16 @@ public sealed class WorldTextPainter(ITextDrawer text) : IScreenPainter
             var label = labels[i];
             if (!label.IsActiveAndEnabled || string.IsNullOrEmpty(label.Text) || label.Color.A <= 0) continue;
             if (Projection.WorldToScreen(camera, label.Anchor, screen) is not { } at) continue;
-            var size = text.Measure(label.Text, label.FontSize);
+            var size = text.Measure(label.Text, label.FontSize, label.Bold);
             var topLeft = at - size * 0.5f;
             if (topLeft.X > width || topLeft.Y > height || topLeft.X + size.X < 0 || topLeft.Y + size.Y < 0) continue;
             if (label.Outline.A > 0)
             {
                 var d = MathF.Max(1, label.FontSize / 14f);
                 var outline = label.Outline.WithAlpha(label.Outline.A * label.Color.A);
-                foreach (var o in rim) text.Draw(label.Text, topLeft + o * d, label.FontSize, outline);
+                foreach (var o in rim) text.Draw(label.Text, topLeft + o * d, label.FontSize, label.Bold, outline);
             }
-            text.Draw(label.Text, topLeft, label.FontSize, label.Color);
+            text.Draw(label.Text, topLeft, label.FontSize, label.Bold, label.Color);
         }
     }
 }

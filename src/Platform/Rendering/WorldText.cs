@@ -15,6 +15,8 @@ public sealed class WorldText : Component
     /// <summary>Letter height in window pixels.</summary>
     public float FontSize { get; set; } = 28f;
 
+    public bool Bold { get; set; } = true;
+
     /// <summary>World offset from the object's position.</summary>
     public Vector3 Offset { get; set; }
 

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Platform.Rendering;
+using Raylib_cs;
+using Material = Platform.Rendering.Material;
+
+namespace Platform.Raylib;
+
+/// <summary>
+/// <c>vendril --bench render</c>: frames a second of the window at 1280x720 with vsync off, in one run: a window that
+/// only clears; the play view (the camera close behind a point of the field, 55° down, 9 units away) over a field of
+/// 2,500 lit cells (flat ground tiles and wall blocks), 100 rail pieces and 40 trees; and an overview that shows every
+/// cell. One figure a line.
+/// </summary>
+public sealed class RenderBenchmark
+{
+    public const int Width = 1280, Height = 720, FieldSize = 50, Rails = 100, Trees = 40;
+    public const double OverviewGoalFps = 60;
+
+    /// <summary>Wall-clock seconds each view is measured for, after a short warm-up.</summary>
+    public double SecondsPerView { get; init; } = 3;
+
+    public sealed record Result(double ClearFps, double PlayFps, double OverviewFps, int PlayDrawn, int OverviewDrawn, int Objects, bool Instanced);
+
+    public Result Run(TextWriter output)
+    {
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+            throw new InvalidOperationException($"no display found ({why}); the render benchmark needs a window: run it under xvfb-run.");
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(0);
+        Raylib_cs.Raylib.InitWindow(Width, Height, WindowHost.Title + " benchmark");
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened.");
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        var inv = CultureInfo.InvariantCulture;
+        try
+        {
+            using var world = new World();
+            var objects = BuildField(world);
+            var camera = new GameObject(world, "Camera").AddComponent<Camera>();
+            var light = new GameObject(world, "Sun");
+            light.Transform.EulerAngles = new Vector3(50, -30, 0);
+            light.AddComponent<Light>();
+            using var renderer = new SceneRenderer();
+
+            var clear = Measure(() =>
+            {
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(158, 217, 240, 255));
+                Raylib_cs.Raylib.EndDrawing();
+            });
+            output.WriteLine(string.Format(inv, "clear-only window {0}x{1}: {2:0.0} fps", Width, Height, clear));
+
+            Aim(camera, new Vector3(24, 0, 14), distance: 9);
+            var play = Measure(() => Frame(world, renderer));
+            var playDrawn = renderer.Queue.Visible;
+            output.WriteLine(string.Format(inv,
+                "play view, {0} of {1} objects in view, {2} draw calls: {3:0.0} fps (goal at least {4:0.0}, half the clear-only figure)",
+                playDrawn, objects, renderer.DrawCalls, play, clear / 2));
+
+            Aim(camera, new Vector3(24.5f, 0, 22f), distance: 78);
+            var overview = Measure(() => Frame(world, renderer));
+            var overviewDrawn = renderer.Queue.Visible;
+            output.WriteLine(string.Format(inv,
+                "overview of the whole field, {0} of {1} objects in view, {2} draw calls: {3:0.0} fps (goal at least {4:0})",
+                overviewDrawn, objects, renderer.DrawCalls, overview, OverviewGoalFps));
+            output.WriteLine(renderer.UseInstancing ? "drawn with instancing" : "drawn without instancing (VENDRIL_NO_INSTANCING=1 or no instanced shader)");
+            return new Result(clear, play, overview, playDrawn, overviewDrawn, objects, renderer.UseInstancing);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    private static void Frame(World world, SceneRenderer renderer)
+    {
+        world.Tick(1f / 60f);
+        Raylib_cs.Raylib.BeginDrawing();
+        renderer.Draw(world, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    /// <summary>Puts the camera <paramref name="distance"/> units from <paramref name="target"/>, behind it and 55° above.</summary>
+    private static void Aim(Camera camera, Vector3 target, float distance)
+    {
+        const float pitch = 55f * MathUtil.Deg2Rad;
+        camera.Transform.Position = target + new Vector3(0, MathF.Sin(pitch), -MathF.Cos(pitch)) * distance;
+        camera.Transform.LookAt(target);
+        camera.FieldOfView = 45;
+        camera.Far = 300;
+    }
+
+    private double Measure(Action frame)
+    {
+        for (var i = 0; i < 30; i++) frame();
+        var frames = 0;
+        var start = Stopwatch.GetTimestamp();
+        var limit = (long)(SecondsPerView * Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() - start < limit)
+        {
+            frame();
+            frames++;
+        }
+        return frames / Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    /// <summary>The field: a flat ground tile or a wall block on every cell, rails along a line, trees here and there.</summary>
+    public static int BuildField(World world)
+    {
+        var tile = MeshFactory.Plane(1, 1);
+        var wall = MeshFactory.Box(new Vector3(1, 1, 1), new Vector3(0, 0.5f, 0));
+        var trunk = MeshFactory.Cylinder(0.12f, 0.6f, 6);
+        var crown = MeshFactory.Cone(0.4f, 1.1f, 8);
+        var straight = MeshFactory.RailStraight();
+        var curve = MeshFactory.RailCurve();
+        Material light = new("ground light", Color.Hex("#9CCC65")), dark = new("ground dark", Color.Hex("#8BC34A"));
+        Material stone = new("wall", Color.Hex("#8D8D99")), wood = new("trunk", Color.Hex("#795548"));
+        Material leaves = new("crown", Color.Hex("#2E7D32")), rail = new("rail", Color.Hex("#6D4C41"));
+        var random = new Random(1);
+        var field = new GameObject(world, "Field").Transform;
+        var count = 0;
+        for (var x = 0; x < FieldSize; x++)
+        for (var y = 0; y < FieldSize; y++)
+        {
+            var isWall = x == 0 || y == 0 || x == FieldSize - 1 || y == FieldSize - 1 || (random.NextDouble() < 0.2 && Math.Abs(x - 24) > 2);
+            Put(world, field, $"Cell {x},{y}", new Vector3(x, 0, y), isWall ? wall : tile, isWall ? stone : (x + y) % 2 == 0 ? light : dark);
+            count++;
+        }
+        for (var i = 0; i < Rails; i++)
+        {
+            var z = 2 + i % 46;
+            var x = 24 + i / 46;
+            Put(world, field, $"Rail {i}", new Vector3(x, 0.01f, z), i % 10 == 9 ? curve : straight, rail);
+            count++;
+        }
+        for (var i = 0; i < Trees; i++)
+        {
+            var at = new Vector3(random.Next(2, FieldSize - 2), 0, random.Next(2, FieldSize - 2));
+            if (Math.Abs(at.X - 24) <= 2) at.X += 5;
+            var tree = Put(world, field, $"Tree {i}", at + new Vector3(0, 0.3f, 0), trunk, wood);
+            Put(world, tree, "Crown", new Vector3(0, 0.8f, 0), crown, leaves, local: true);
+            count += 2;
+        }
+        return count;
+    }
+
+    private static Transform Put(World world, Transform parent, string name, Vector3 at, Rendering.Mesh mesh, Material material, bool local = false)
+    {
+        var go = new GameObject(world, name, parent);
+        if (local) go.Transform.LocalPosition = at; else go.Transform.Position = at;
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = material; });
+        return go.Transform;
+    }
+}
