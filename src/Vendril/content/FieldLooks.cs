@@ -42,7 +42,7 @@ internal static class FieldLooks
         Cliff("Wall 1", 0.54f, 0.82f, new Vector4(0.15f, 0.1f, 0.13f, 0.1f), b =>
         {
             b.Rock(new Vector3(-0.1f, 0.88f, 0.1f), new Vector3(0.26f, 0.14f, 0.3f), 75f, RockTop);
-            b.Rock(new Vector3(0.14f, 0.86f, -0.12f), new Vector3(0.18f, 0.1f, 0.16f), 10f, RockBevel);
+            b.Rock(new Vector3(0.14f, 0.86f, -0.12f), new Vector3(0.18f, 0.1f, 0.16f), 10f, RockBevel, 4);
         }),
         Cliff("Wall 2", 0.44f, 0.68f, new Vector4(0.1f, 0.13f, 0.16f, 0.11f), b =>
         {
@@ -56,9 +56,9 @@ internal static class FieldLooks
     {
         Pile("Stone 0", b =>
         {
-            b.Rock(new Vector3(-0.2f, 0.13f, -0.12f), new Vector3(0.42f, 0.28f, 0.36f), 10f, Color.Hex("#A39A8E"), 7);
-            b.Rock(new Vector3(0.2f, 0.12f, -0.06f), new Vector3(0.38f, 0.26f, 0.4f), 40f, Color.Hex("#B3AA9D"), 7);
-            b.Rock(new Vector3(0.0f, 0.12f, 0.2f), new Vector3(0.44f, 0.26f, 0.34f), 70f, Color.Hex("#988F84"), 7);
+            b.Rock(new Vector3(-0.2f, 0.13f, -0.12f), new Vector3(0.42f, 0.28f, 0.36f), 10f, Color.Hex("#A39A8E"), 6);
+            b.Rock(new Vector3(0.2f, 0.12f, -0.06f), new Vector3(0.38f, 0.26f, 0.4f), 40f, Color.Hex("#B3AA9D"), 6);
+            b.Rock(new Vector3(0.0f, 0.12f, 0.2f), new Vector3(0.44f, 0.26f, 0.34f), 70f, Color.Hex("#988F84"), 6);
         }),
         Pile("Stone 1", b =>
         {
@@ -122,11 +122,8 @@ internal static class FieldLooks
         return b.ToMesh(name);
     }
 
-    private static void Tuft(LowPolyBuilder b, Vector3 at)
-    {
-        b.Rock(at + new Vector3(0, 0.04f, 0), new Vector3(0.2f, 0.1f, 0.18f), 0f, Moss, 5);
-        b.Rock(at + new Vector3(0.06f, 0.07f, 0.03f), new Vector3(0.12f, 0.08f, 0.12f), 30f, Color.Hex("#4E9444"), 5);
-    }
+    private static void Tuft(LowPolyBuilder b, Vector3 at) =>
+        b.Rock(at + new Vector3(0, 0.04f, 0), new Vector3(0.22f, 0.12f, 0.2f), 0f, Moss, 4);
 
     private static Mesh Pile(string name, Action<LowPolyBuilder> rocks)
     {

@@ -58,36 +58,35 @@ internal sealed class LowPolyBuilder
     }
 
     /// <summary>
-    /// A rough rock: a faceted ball of <paramref name="segments"/> faces around and three bands, squashed to
-    /// <paramref name="size"/>, turned by <paramref name="yawDegrees"/> and sitting with its middle at <paramref name="center"/>.
+    /// A rough rock: a faceted ball of <paramref name="segments"/> faces around, squashed to <paramref name="size"/>,
+    /// turned by <paramref name="yawDegrees"/> and sitting with its middle at <paramref name="center"/>: a flat top
+    /// and bottom joined by two bands of triangles, the widest ring a little above the middle. Each face has its own
+    /// corners, so a rock costs 14 corners a segment: keep the small ones at four or five.
     /// </summary>
-    public void Rock(Vector3 center, Vector3 size, float yawDegrees, Color color, int segments = 6)
+    public void Rock(Vector3 center, Vector3 size, float yawDegrees, Color color, int segments = 5)
     {
         var turn = Matrix4x4.CreateRotationY(yawDegrees * MathF.PI / 180f);
         Vector3 P(int ring, int seg)
         {
-            // Bands at the poles, a little above the middle and a little below it: a flat-bottomed, blunt top.
-            ReadOnlySpan<float> heights = [1f, 0.45f, -0.55f, -1f];
-            ReadOnlySpan<float> widths = [0.35f, 1f, 0.9f, 0.5f];
+            ReadOnlySpan<float> heights = [1f, 0.25f, -1f];
+            ReadOnlySpan<float> widths = [0.5f, 1f, 0.65f];
+            // Each ring is offset by half a face from the one above, so the gaps between them are strips of triangles.
             var (s, c) = MathF.SinCos(MathF.Tau * (seg + 0.5f * ring) / segments);
             var local = new Vector3(c * widths[ring], heights[ring], s * widths[ring]) * (size / 2);
             return center + Vector3.Transform(local, turn);
         }
-        var capTop = new Vector3[segments];
-        var capBottom = new Vector3[segments];
-        for (var i = 0; i < segments; i++) { capTop[i] = P(0, i); capBottom[i] = P(3, i); }
+        Span<Vector3> capTop = stackalloc Vector3[segments];
+        Span<Vector3> capBottom = stackalloc Vector3[segments];
+        for (var i = 0; i < segments; i++) { capTop[i] = P(0, i); capBottom[i] = P(2, i); }
         Polygon(capTop, Vector3.UnitY, color);
         Polygon(capBottom, -Vector3.UnitY, color);
-        for (var ring = 0; ring < 3; ring++)
+        for (var ring = 0; ring < 2; ring++)
             for (var i = 0; i < segments; i++)
             {
                 var j = (i + 1) % segments;
-                // The bands are offset by half a face, so each gap between two bands is a strip of triangles.
                 Vector3 a = P(ring, i), b = P(ring, j), c = P(ring + 1, i), d = P(ring + 1, j);
-                var outwardA = (a + b + c) / 3 - center;
-                var outwardB = (b + c + d) / 3 - center;
-                Polygon([a, b, c], outwardA, color);
-                Polygon([b, d, c], outwardB, color);
+                Polygon([a, b, c], (a + b + c) / 3 - center, color);
+                Polygon([b, d, c], (b + c + d) / 3 - center, color);
             }
     }
 

@@ -17,6 +17,9 @@ public static class Surroundings
     /// <summary>Width of the lake around the field's middle, far more than the camera ever sees past the edge.</summary>
     public const float LakeSize = 240f;
 
+    /// <summary>How far the beach reaches out from the field's edge.</summary>
+    private const float Beach = 0.55f;
+
     private static Mesh? water, island, rock;
 
     // Rocks in the shallows, as (cell x, cell y, size, yaw): just outside the field's edge, a few on each side.
@@ -59,14 +62,22 @@ public static class Surroundings
     private static void EnsureMeshes()
     {
         if (water is not null) return;
-        water = MeshFactory.Combine("Lake", (MeshFactory.Plane(LakeSize, LakeSize), Matrix4x4.Identity, Color.Hex("#3F8FBA")));
+        // The lake is a frame around the island rather than one sheet under it, so the window never fills the
+        // pixels under the field twice.
+        float w = FieldManager.XSize, d = FieldManager.YSize;
+        float ix = w / 2 + Beach, iz = d / 2 + Beach, o = LakeSize / 2;
+        var waterColour = Color.Hex("#3F8FBA");
+        water = MeshFactory.Combine("Lake",
+            (MeshFactory.Plane(LakeSize, o - iz), Matrix4x4.CreateTranslation(0, 0, (o + iz) / 2), waterColour),
+            (MeshFactory.Plane(LakeSize, o - iz), Matrix4x4.CreateTranslation(0, 0, -(o + iz) / 2), waterColour),
+            (MeshFactory.Plane(o - ix, 2 * iz), Matrix4x4.CreateTranslation((o + ix) / 2, 0, 0), waterColour),
+            (MeshFactory.Plane(o - ix, 2 * iz), Matrix4x4.CreateTranslation(-(o + ix) / 2, 0, 0), waterColour));
 
         // Earth under the whole field, its sides showing between the turf and the water, and a beach of sand that
         // just breaks the surface around it.
-        float w = FieldManager.XSize, d = FieldManager.YSize;
         island = MeshFactory.Combine("Island",
             (MeshFactory.Box(new Vector3(w + 0.1f, 0.7f, d + 0.1f), new Vector3(0, -0.55f, 0)), Matrix4x4.Identity, Color.Hex("#7A5A3E")),
-            (MeshFactory.Box(new Vector3(w + 1.1f, 0.3f, d + 1.1f), new Vector3(0, WaterLevel - 0.1f, 0)), Matrix4x4.Identity, Color.Hex("#D2BC88")));
+            (MeshFactory.Box(new Vector3(w + 2 * Beach, 0.3f, d + 2 * Beach), new Vector3(0, WaterLevel - 0.1f, 0)), Matrix4x4.Identity, Color.Hex("#D2BC88")));
 
         var b = new LowPolyBuilder();
         b.Rock(new Vector3(0, 0.1f, 0), new Vector3(0.9f, 0.55f, 0.75f), 0f, Color.Hex("#6F7785"), 7);
