@@ -21,8 +21,8 @@ public static class CameraContent
     /// <summary>Vertical field of view, degrees.</summary>
     public const float FieldOfView = 50f;
 
-    /// <summary>Where the camera looks, from the worker: two cells ahead along +x.</summary>
-    public static readonly Vector3 LookAhead = new(2f, 0, 0);
+    /// <summary>Where the camera looks, from the worker: two cells ahead along +x and one and a half into the field.</summary>
+    public static readonly Vector3 LookAhead = new(2f, 0, 1.5f);
 
     /// <summary>Camera offset from the worker (or whatever it follows).</summary>
     public static Vector3 Offset => LookAhead + new Vector3(0, Distance * MathF.Sin(Pitch * MathUtil.Deg2Rad), -Distance * MathF.Cos(Pitch * MathUtil.Deg2Rad));

@@ -7,12 +7,19 @@ namespace Vendril;
 /// <summary>
 /// The shared meshes and materials of the field, made once per process: 2,500 cells draw the same few meshes,
 /// so the window can batch them and a level start allocates no geometry. Bright, low-poly and readable: green
-/// grass, brown cliffs for walls, grey stones, steel rails on wooden sleepers, a cyan see-through ghost.
+/// grass, brown cliffs for walls, grey stones, steel rails on wooden sleepers, a glowing cyan see-through ghost.
 /// </summary>
 internal static class FieldLooks
 {
     public static readonly Material Shaded = new("Field vertex colours", Color.White);
-    public static readonly Material Ghost = new("Build ghost", Color.Hex("#5FE6FF").WithAlpha(0.5f)) { Lit = false };
+    /// <summary>The ghosts' shared look; <see cref="GhostPulse"/> breathes its alpha between these two.</summary>
+    public const float GhostAlphaLow = 0.55f, GhostAlphaHigh = 0.85f;
+
+    // White: the ghost's cyan and its bright frame are in the mesh's colours.
+    public static readonly Material Ghost = new("Build ghost", Color.White.WithAlpha(GhostAlphaHigh)) { Lit = false, Emission = 0.3f };
+
+    /// <summary>Open water takes one flat colour: big faces lit at their corners would show their seams.</summary>
+    public static readonly Material Water = new("Water", Color.Hex("#4AA3D0")) { Lit = false };
     public static readonly Material Glow = new("Station glow", Color.Hex("#FFC61A")) { Lit = false, Emission = 0.8f };
 
     // A full-width block of darker turf under a slightly smaller grass top, so that neighbouring cells close up
@@ -71,12 +78,16 @@ internal static class FieldLooks
     public static readonly Mesh RailStraight = Track(MeshFactory.RailStraight());
     public static readonly Mesh RailCurve = Track(MeshFactory.RailCurve());
 
+    // A see-through plate inside a brighter, raised frame: the frame glows almost white, the plate in the ghost's
+    // cyan, so an offer reads at a glance on grass, on sand-coloured stones' neighbours and next to the rails.
+    private static readonly Color GhostFrame = Color.Hex("#D2FBFF");
+
     public static readonly Mesh GhostMesh = MeshFactory.Combine("Ghost",
-        (MeshFactory.Box(new Vector3(0.84f, 0.04f, 0.84f), new Vector3(0, 0.03f, 0)), Matrix4x4.Identity, Color.White),
-        (MeshFactory.Box(new Vector3(0.9f, 0.12f, 0.06f), new Vector3(0, 0.08f, 0.42f)), Matrix4x4.Identity, Color.White),
-        (MeshFactory.Box(new Vector3(0.9f, 0.12f, 0.06f), new Vector3(0, 0.08f, -0.42f)), Matrix4x4.Identity, Color.White),
-        (MeshFactory.Box(new Vector3(0.06f, 0.12f, 0.9f), new Vector3(0.42f, 0.08f, 0)), Matrix4x4.Identity, Color.White),
-        (MeshFactory.Box(new Vector3(0.06f, 0.12f, 0.9f), new Vector3(-0.42f, 0.08f, 0)), Matrix4x4.Identity, Color.White));
+        (MeshFactory.Box(new Vector3(0.82f, 0.03f, 0.82f), new Vector3(0, 0.03f, 0)), Matrix4x4.Identity, Color.Hex("#3FD8FF")),
+        (MeshFactory.Box(new Vector3(0.92f, 0.16f, 0.08f), new Vector3(0, 0.09f, 0.42f)), Matrix4x4.Identity, GhostFrame),
+        (MeshFactory.Box(new Vector3(0.92f, 0.16f, 0.08f), new Vector3(0, 0.09f, -0.42f)), Matrix4x4.Identity, GhostFrame),
+        (MeshFactory.Box(new Vector3(0.08f, 0.16f, 0.76f), new Vector3(0.42f, 0.09f, 0)), Matrix4x4.Identity, GhostFrame),
+        (MeshFactory.Box(new Vector3(0.08f, 0.16f, 0.76f), new Vector3(-0.42f, 0.09f, 0)), Matrix4x4.Identity, GhostFrame));
 
     // Trees: logs of exactly Tree.delta in height, alternating two browns so the player sees the column shrink.
     public static readonly Mesh[] LogMeshes =

@@ -49,6 +49,7 @@ public static class MainScene
         manager.zonePref = ZoneContent.Create();
         manager.train = train;
         manager.cameraTracer = tracer;
+        field.AddComponent<GhostPulse>();
         new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>().Field = manager;
 
         Surroundings.Create(world);

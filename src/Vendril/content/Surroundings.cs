@@ -39,7 +39,7 @@ public static class Surroundings
         var root = new GameObject(world, "Surroundings");
         root.Transform.Position = middle;
 
-        Part("Lake", root.Transform, water!, new Vector3(0, WaterLevel, 0));
+        Part("Lake", root.Transform, water!, new Vector3(0, WaterLevel, 0)).GetComponent<MeshRenderer>()!.SharedMaterial = FieldLooks.Water;
         Part("Island", root.Transform, island!, Vector3.Zero);
         for (var i = 0; i < rocks.Length; i++)
         {
@@ -66,7 +66,7 @@ public static class Surroundings
         // pixels under the field twice.
         float w = FieldManager.XSize, d = FieldManager.YSize;
         float ix = w / 2 + Beach, iz = d / 2 + Beach, o = LakeSize / 2;
-        var waterColour = Color.Hex("#3F8FBA");
+        var waterColour = Color.White;
         water = MeshFactory.Combine("Lake",
             (MeshFactory.Plane(LakeSize, o - iz), Matrix4x4.CreateTranslation(0, 0, (o + iz) / 2), waterColour),
             (MeshFactory.Plane(LakeSize, o - iz), Matrix4x4.CreateTranslation(0, 0, -(o + iz) / 2), waterColour),
