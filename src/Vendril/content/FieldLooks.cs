@@ -41,20 +41,22 @@ internal static class FieldLooks
     /// </summary>
     public static readonly Mesh[] Walls =
     {
-        Cliff("Wall 0", 0.48f, 0.74f, new Vector4(0.12f, 0.16f, 0.1f, 0.14f), b =>
+        Cliff("Wall 0", 0.48f, 0.74f, new Vector4(0.12f, 0.16f, 0.1f, 0.14f), new Color(1f, 1f, 1f), b =>
         {
             b.Rock(new Vector3(0.12f, 0.8f, 0.08f), new Vector3(0.32f, 0.16f, 0.26f), 20f, RockTop);
             Tuft(b, new Vector3(-0.16f, 0.74f, -0.12f));
         }),
-        Cliff("Wall 1", 0.54f, 0.82f, new Vector4(0.15f, 0.1f, 0.13f, 0.1f), b =>
+        // A taller, warmer block.
+        Cliff("Wall 1", 0.6f, 0.9f, new Vector4(0.15f, 0.1f, 0.13f, 0.1f), new Color(1.07f, 1.02f, 0.95f), b =>
         {
-            b.Rock(new Vector3(-0.1f, 0.88f, 0.1f), new Vector3(0.26f, 0.14f, 0.3f), 75f, RockTop);
-            b.Rock(new Vector3(0.14f, 0.86f, -0.12f), new Vector3(0.18f, 0.1f, 0.16f), 10f, RockBevel, 4);
+            b.Rock(new Vector3(-0.1f, 0.96f, 0.1f), new Vector3(0.26f, 0.14f, 0.3f), 75f, RockTop);
+            b.Rock(new Vector3(0.14f, 0.94f, -0.12f), new Vector3(0.18f, 0.1f, 0.16f), 10f, RockBevel, 4);
         }),
-        Cliff("Wall 2", 0.44f, 0.68f, new Vector4(0.1f, 0.13f, 0.16f, 0.11f), b =>
+        // A lower, darker, mossy one.
+        Cliff("Wall 2", 0.4f, 0.64f, new Vector4(0.1f, 0.13f, 0.16f, 0.11f), new Color(0.9f, 0.94f, 0.92f), b =>
         {
-            Tuft(b, new Vector3(0.1f, 0.68f, 0.12f));
-            Tuft(b, new Vector3(-0.14f, 0.68f, -0.08f));
+            Tuft(b, new Vector3(0.1f, 0.64f, 0.12f));
+            Tuft(b, new Vector3(-0.14f, 0.64f, -0.08f));
         }),
     };
 
@@ -124,11 +126,12 @@ internal static class FieldLooks
     public static readonly Mesh Star = MeshFactory.Combine("Star",
         (MeshFactory.Box(new Vector3(0.26f, 0.26f, 0.26f)), Matrix4x4.CreateRotationX(MathF.PI / 4) * Matrix4x4.CreateRotationZ(MathF.PI / 4), Color.White));
 
-    private static Mesh Cliff(string name, float shoulder, float top, Vector4 insets, Action<LowPolyBuilder> extras)
+    private static Mesh Cliff(string name, float shoulder, float top, Vector4 insets, Color tint, Action<LowPolyBuilder> extras)
     {
         var b = new LowPolyBuilder();
+        static Color Tint(Color c, Color t) => new(MathF.Min(c.R * t.R, 1), MathF.Min(c.G * t.G, 1), MathF.Min(c.B * t.B, 1));
         // From the bottom of the ground blocks, so that a wall at the field's edge shows no gap beneath it.
-        b.BevelledBlock(0.5f, -0.21f, shoulder, top, insets, RockSide, RockBevel, RockTop);
+        b.BevelledBlock(0.5f, -0.21f, shoulder, top, insets, Tint(RockSide, tint), Tint(RockBevel, tint), Tint(RockTop, tint));
         extras(b);
         return b.ToMesh(name);
     }

@@ -131,4 +131,19 @@ public sealed class SceneLooksTests
         using var again = new MainLevel();
         Assert.Equal(first, Walls(again));
     }
+
+    [Fact]
+    public void The_ghosts_glow_breathes_between_faint_and_strong_once_a_second_of_game_time()
+    {
+        using var level = new MainLevel();
+        var seen = new List<float>();
+        for (var frame = 0; frame < 60; frame++)
+        {
+            level.World.RunFrames(1);
+            seen.Add(FieldLooks.Ghost.Color.A);
+        }
+        Assert.InRange(seen.Min(), FieldLooks.GhostAlphaLow - 1e-3f, FieldLooks.GhostAlphaLow + 0.02f);
+        Assert.InRange(seen.Max(), FieldLooks.GhostAlphaHigh - 0.02f, FieldLooks.GhostAlphaHigh + 1e-3f);
+        Assert.True(FieldLooks.Ghost.IsTransparent, "at its strongest the ghost still shows the ground through it");
+    }
 }
