@@ -30,8 +30,9 @@ public static class MainScene
         ArgumentNullException.ThrowIfNull(world);
 
         var sun = new GameObject(world, "Sun");
-        // From the upper left and a little from behind, so the walls' fronts and the trees' sides stay lit.
-        sun.Transform.LocalEulerAngles = new Vector3(52, -35, 0);
+        // High, from the upper left and from the camera's side: tops brightest, the fronts and left sides lit, the
+        // right sides in shade, so every block shows its shape.
+        sun.Transform.LocalEulerAngles = new Vector3(56, 35, 0);
         var light = sun.AddComponent<Light>();
         light.Intensity = 1.05f;
 
