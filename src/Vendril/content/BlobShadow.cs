@@ -5,8 +5,10 @@ namespace Vendril;
 
 /// <summary>
 /// Keeps a soft shadow disc flat on the ground right under the object it belongs to (its parent), turned only
-/// about the vertical like its owner, whatever the owner does: walk, ride, or tumble through the air after a
-/// crash. Placed late, after the moves, tweens and physics of the frame, so the shadow never trails behind.
+/// about the vertical like its owner, whatever the owner does: walk, ride, sink as a tree loses its logs, or
+/// tumble through the air after a crash. The ground is the level of the owner's own parent (the cell a tree
+/// grows on, the train a car belongs to), or y = 0 for an owner at the top of the scene. Placed late, after the
+/// moves, tweens and physics of the frame, so the shadow never trails behind.
 /// </summary>
 public sealed class BlobShadow : Component
 {
@@ -21,8 +23,12 @@ public sealed class BlobShadow : Component
     {
         var owner = Transform.Parent;
         if (owner is null) return;
+        // Under a zone that pops in from nothing there is no placement to solve for (and nothing to see).
+        var scale = owner.LossyScale;
+        if (MathF.Abs(scale.X) < 1e-4f || MathF.Abs(scale.Y) < 1e-4f || MathF.Abs(scale.Z) < 1e-4f) return;
         var p = owner.Position;
-        Transform.Position = new Vector3(p.X, Height, p.Z);
+        var ground = owner.Parent?.Position.Y ?? 0f;
+        Transform.Position = new Vector3(p.X, ground + Height, p.Z);
         // The owner's length axis (its right, along which cars and carts face), laid flat; when it points straight
         // up or down, the owner's forward laid flat stands in for it.
         var along = owner.Right with { Y = 0 };
@@ -60,7 +66,8 @@ public static class ShadowLooks
 
     /// <summary>
     /// Hangs a shadow of half-sizes <paramref name="radii"/> (along the owner's x and z) under <paramref name="owner"/>.
-    /// A still owner's shadow is a plain child; a <paramref name="moving"/> one's keeps to the ground by itself.
+    /// The shadow of an owner that stays where it stands is a plain child; that of one that moves, tips or sinks
+    /// (<paramref name="moving"/>) keeps to the ground by itself.
     /// </summary>
     public static GameObject Add(Transform owner, Vector2 radii, bool moving, float height = GroundHeight, Vector3 offset = default)
     {

@@ -49,7 +49,8 @@ public static class TreeContent
         crown.Transform.LocalPosition = new Vector3(0, ColumnHeight, 0);
         tree.spine = crown.AddComponent<TreeSway>();
         tree.shakeTarget = crown.Transform;
-        ShadowLooks.Add(root.Transform, new Vector2(0.62f, 0.62f), moving: false);
+        // The tree sinks by a log at every chop: its shadow stays on the ground.
+        ShadowLooks.Add(root.Transform, new Vector2(0.62f, 0.62f), moving: true);
         return root;
     }
 }

@@ -78,19 +78,30 @@ public sealed class SceneLooksTests
     }
 
     [Fact]
-    public void Trees_and_the_station_carry_a_see_through_shadow_on_the_ground()
+    public void Trees_and_the_station_carry_a_see_through_shadow_that_stays_on_the_ground_as_a_chopped_tree_sinks()
     {
         using var level = new MainLevel();
         var station = level.Field.CurrentZone!.Station!;
         var tree = level.World.FindFirst<Tree>()!;
-        foreach (var owner in new Component[] { station, tree })
+        MeshRenderer ShadowOf(Component owner)
         {
             var shadow = owner.Transform.Find("Shadow")?.GameObject.GetComponent<MeshRenderer>();
             Assert.NotNull(shadow);
             Assert.True(shadow.GameObject.ActiveInHierarchy);
             Assert.True(shadow.SharedMaterial!.IsTransparent && !shadow.SharedMaterial.Lit, $"{owner.Name}'s shadow is not a see-through flat colour");
-            Assert.Equal(ShadowLooks.GroundHeight, shadow.Transform.Position.Y, 3);
+            return shadow;
         }
+        Assert.Equal(ShadowLooks.GroundHeight, ShadowOf(station).Transform.Position.Y, 3);
+
+        var ground = tree.Transform.Parent!.Position.Y;
+        var before = tree.Transform.Position.Y;
+        tree.Log(Vector3.UnitX);
+        level.World.RunSeconds(0.4);
+        Assert.True(tree.Transform.Position.Y < before - Tree.delta * 0.9f, "the chopped tree did not sink");
+        var disc = ShadowOf(tree).Transform;
+        Assert.Equal(ground + ShadowLooks.GroundHeight, disc.Position.Y, 3);
+        Assert.Equal(tree.Transform.Position.X, disc.Position.X, 3);
+        Assert.Equal(tree.Transform.Position.Z, disc.Position.Z, 3);
     }
 
     [Fact]
