@@ -65,16 +65,16 @@ internal static class FieldLooks
     {
         Pile("Stone 0", b =>
         {
-            b.Rock(new Vector3(-0.2f, 0.13f, -0.12f), new Vector3(0.42f, 0.28f, 0.36f), 10f, Color.Hex("#A39A8E"), 6);
-            b.Rock(new Vector3(0.2f, 0.12f, -0.06f), new Vector3(0.38f, 0.26f, 0.4f), 40f, Color.Hex("#B3AA9D"), 6);
-            b.Rock(new Vector3(0.0f, 0.12f, 0.2f), new Vector3(0.44f, 0.26f, 0.34f), 70f, Color.Hex("#988F84"), 6);
+            b.Rock(new Vector3(-0.22f, 0.16f, -0.14f), new Vector3(0.5f, 0.34f, 0.44f), 10f, Color.Hex("#A39A8E"), 6);
+            b.Rock(new Vector3(0.22f, 0.15f, -0.08f), new Vector3(0.46f, 0.32f, 0.48f), 40f, Color.Hex("#B3AA9D"), 6);
+            b.Rock(new Vector3(0.0f, 0.15f, 0.22f), new Vector3(0.52f, 0.32f, 0.4f), 70f, Color.Hex("#988F84"), 6);
         }),
         Pile("Stone 1", b =>
         {
-            b.Rock(new Vector3(-0.1f, 0.33f, 0.02f), new Vector3(0.34f, 0.22f, 0.3f), 25f, Color.Hex("#BDB4A7"));
-            b.Rock(new Vector3(0.12f, 0.32f, 0.05f), new Vector3(0.28f, 0.2f, 0.28f), 55f, Color.Hex("#ADA498"));
+            b.Rock(new Vector3(-0.11f, 0.42f, 0.0f), new Vector3(0.4f, 0.28f, 0.36f), 25f, Color.Hex("#BDB4A7"));
+            b.Rock(new Vector3(0.14f, 0.41f, 0.04f), new Vector3(0.34f, 0.26f, 0.34f), 55f, Color.Hex("#ADA498"));
         }),
-        Pile("Stone 2", b => b.Rock(new Vector3(0.01f, 0.5f, 0.03f), new Vector3(0.26f, 0.2f, 0.24f), 15f, Color.Hex("#CAC2B6"))),
+        Pile("Stone 2", b => b.Rock(new Vector3(0.01f, 0.64f, 0.02f), new Vector3(0.32f, 0.26f, 0.3f), 15f, Color.Hex("#CAC2B6"))),
     };
 
     public static readonly Mesh RailStraight = Track(MeshFactory.RailStraight());
