@@ -19,7 +19,7 @@ internal static class FieldLooks
     public static readonly Material Ghost = new("Build ghost", Color.White.WithAlpha(GhostAlphaHigh)) { Lit = false, Emission = 0.3f };
 
     /// <summary>Open water takes one flat colour: big faces lit at their corners would show their seams.</summary>
-    public static readonly Material Water = new("Water", Color.Hex("#4AA3D0")) { Lit = false };
+    public static readonly Material Water = new("Water", Surroundings.WaterColor) { Lit = false };
     public static readonly Material Glow = new("Station glow", Color.Hex("#FFC61A")) { Lit = false, Emission = 0.8f };
 
     // A full-width block of darker turf under a slightly smaller grass top, so that neighbouring cells close up

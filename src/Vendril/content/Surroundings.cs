@@ -14,6 +14,9 @@ public static class Surroundings
     /// <summary>Height of the lake's surface, below the bottom of the cells' turf.</summary>
     public const float WaterLevel = -0.42f;
 
+    /// <summary>The lake's one flat colour.</summary>
+    public static readonly Color WaterColor = Color.Hex("#4AA3D0");
+
     /// <summary>Width of the lake around the field's middle, far more than the camera ever sees past the edge.</summary>
     public const float LakeSize = 240f;
 
