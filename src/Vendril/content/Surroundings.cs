@@ -6,8 +6,8 @@ namespace Vendril;
 
 /// <summary>
 /// What lies around the 50 by 50 field: the field is an island of earth with a sandy beach in a wide lake, so no
-/// view from the game camera ever shows empty sky below the horizon. A few rocks stand in the shallows. All of it
-/// is scenery: no collider, no logic.
+/// view from the game camera ever shows empty sky below the horizon. A few rocks stand in the shallows and a few
+/// wooded islets further out. All of it is scenery: no collider, no logic, a handful of shared meshes.
 /// </summary>
 public static class Surroundings
 {
@@ -23,7 +23,14 @@ public static class Surroundings
     /// <summary>How far the beach reaches out from the field's edge.</summary>
     private const float Beach = 0.55f;
 
-    private static Mesh? water, island, rock;
+    private static Mesh? water, island, rock, islet;
+
+    // Little wooded islets further out, as (cell x, cell y, yaw), where the wide window looks out over the lake.
+    private static readonly (float X, float Y, float Yaw)[] islets =
+    {
+        (-7f, 12f, 0f), (-9.5f, 30f, 70f), (-6.5f, 44f, 150f), (57f, 18f, 200f), (58.5f, 36f, 290f),
+        (5f, -6f, 230f), (18f, -7.5f, 40f), (36f, -9f, 120f),
+    };
 
     // Rocks in the shallows, as (cell x, cell y, size, yaw): just outside the field's edge, a few on each side.
     private static readonly (float X, float Y, float Size, float Yaw)[] rocks =
@@ -49,6 +56,12 @@ public static class Surroundings
             var (x, y, size, yaw) = rocks[i];
             var go = Part($"Rock {i}", root.Transform, rock!, new Vector3(x, WaterLevel, y) - middle);
             go.Transform.LocalScale = new Vector3(size);
+            go.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        }
+        for (var i = 0; i < islets.Length; i++)
+        {
+            var (x, y, yaw) = islets[i];
+            var go = Part($"Islet {i}", root.Transform, islet!, new Vector3(x, WaterLevel, y) - middle);
             go.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
         }
         return root;
@@ -86,5 +99,15 @@ public static class Surroundings
         b.Rock(new Vector3(0, 0.1f, 0), new Vector3(0.9f, 0.55f, 0.75f), 0f, Color.Hex("#6F7785"), 7);
         b.Rock(new Vector3(0.35f, 0.02f, 0.3f), new Vector3(0.45f, 0.3f, 0.4f), 40f, Color.Hex("#7F8896"), 6);
         rock = b.ToMesh("Shore rock");
+
+        var sand = Color.Hex("#D2BC88");
+        var trunk = Color.Hex("#8A5E36");
+        islet = MeshFactory.Combine("Islet",
+            (MeshFactory.Cylinder(1.3f, 0.3f, 9), Matrix4x4.CreateScale(1f, 1f, 0.8f), sand),
+            (MeshFactory.Cylinder(0.8f, 0.2f, 9), Matrix4x4.CreateScale(1f, 1f, 0.8f) * Matrix4x4.CreateTranslation(0.15f, 0.2f, 0.05f), Color.Hex("#79AE55")),
+            (MeshFactory.Cylinder(0.12f, 0.6f, 6), Matrix4x4.CreateTranslation(-0.2f, 0.55f, 0), trunk),
+            (FieldLooks.Crown, Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(-0.2f, 0.8f, 0), Color.White),
+            (MeshFactory.Cylinder(0.1f, 0.4f, 6), Matrix4x4.CreateTranslation(0.5f, 0.45f, 0.2f), trunk),
+            (FieldLooks.Crown, Matrix4x4.CreateScale(0.55f) * Matrix4x4.CreateTranslation(0.5f, 0.62f, 0.2f), Color.White));
     }
 }
