@@ -21,7 +21,14 @@ public sealed class RenderBenchmark
     /// <summary>Wall-clock seconds each view is measured for, after a short warm-up.</summary>
     public double SecondsPerView { get; init; } = 3;
 
-    public sealed record Result(double ClearFps, double PlayFps, double OverviewFps, int PlayDrawn, int OverviewDrawn, int Objects, bool Instanced);
+    public sealed record Result(double ClearFps, double PlayFps, double OverviewFps, int PlayDrawn, int OverviewDrawn, int Objects, SceneRenderer.BatchMode Mode);
+
+    private static string Describe(SceneRenderer.BatchMode mode) => mode switch
+    {
+        SceneRenderer.BatchMode.Merged => "merged (small meshes placed on the CPU, one call a group)",
+        SceneRenderer.BatchMode.Instanced => "instanced (VENDRIL_BATCHING=instanced)",
+        _ => "one call an object (VENDRIL_NO_INSTANCING=1)",
+    };
 
     public Result Run(TextWriter output)
     {
@@ -64,8 +71,8 @@ public sealed class RenderBenchmark
             output.WriteLine(string.Format(inv,
                 "overview of the whole field, {0} of {1} objects in view, {2} draw calls: {3:0.0} fps (goal at least {4:0})",
                 overviewDrawn, objects, renderer.DrawCalls, overview, OverviewGoalFps));
-            output.WriteLine(renderer.UseInstancing ? "drawn with instancing" : "drawn without instancing (VENDRIL_NO_INSTANCING=1 or no instanced shader)");
-            return new Result(clear, play, overview, playDrawn, overviewDrawn, objects, renderer.UseInstancing);
+            output.WriteLine($"groups drawn {Describe(renderer.Mode)}");
+            return new Result(clear, play, overview, playDrawn, overviewDrawn, objects, renderer.Mode);
         }
         finally
         {

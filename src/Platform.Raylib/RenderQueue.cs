@@ -33,7 +33,7 @@ public sealed class RenderQueue
     /// Draws tall meshes (walls, trees, rails) before flat ones (ground), so that the ground hidden behind them
     /// fails the depth test before it is shaded.
     /// </summary>
-    public static bool OccludersFirst { get; set; } = true;
+    public bool OccludersFirst { get; set; } = true;
 
     public void Build(World world, in ViewMath view)
     {
@@ -69,7 +69,7 @@ public sealed class RenderQueue
                 batch = new Batch(mesh, color, material.Lit, material.Emission);
                 batchTable.Add(key, batch);
             }
-            if (batch.Count == 0) batches.Add(batch);
+            if (batch.Count == 0) { batch.Order = batches.Count; batches.Add(batch); }
             batch.Add(m);
             batch.LastUsed = frame;
         }
@@ -90,7 +90,12 @@ public sealed class RenderQueue
     private sealed class TallFirst : IComparer<Batch>
     {
         public static readonly TallFirst Instance = new();
-        public int Compare(Batch? a, Batch? b) => Height(b!).CompareTo(Height(a!));
+        public int Compare(Batch? a, Batch? b)
+        {
+            var byHeight = Height(b!).CompareTo(Height(a!));
+            return byHeight != 0 ? byHeight : a!.Order.CompareTo(b!.Order);
+        }
+
         private static float Height(Batch x) => x.Mesh.Bounds.Max.Y - x.Mesh.Bounds.Min.Y;
     }
 
@@ -112,6 +117,7 @@ public sealed class Batch(Mesh mesh, Color color, bool lit, float emission)
     public float Emission { get; } = emission;
     public int Count { get; internal set; }
     internal long LastUsed { get; set; }
+    internal int Order { get; set; }
 
     /// <summary>World matrices in System.Numerics form; the first <see cref="Count"/> are this frame's.</summary>
     public Matrix4x4[] Matrices => matrices;
