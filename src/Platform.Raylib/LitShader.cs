@@ -7,7 +7,8 @@ namespace Platform.Raylib;
 internal static class LitShader
 {
     // The meshes are flat-shaded (each face has its own vertices and normal), so lighting each vertex gives the same
-    // picture as lighting each pixel, at a fraction of the cost on a software rasteriser.
+    // picture as lighting each pixel, at a fraction of the cost on a software rasteriser; the colour is passed flat,
+    // one a triangle, which spares the rasteriser the interpolation too.
     private const string VertexCommon = """
         #version 330
         in vec3 vertexPosition;
@@ -21,7 +22,7 @@ internal static class LitShader
         uniform vec3 viewPosition;
         uniform float lit;
         uniform float emission;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
 
         // Normals go through the inverse transpose of the model's 3x3; for rotation times scale that is the matrix
         // with each column divided by its squared length, cheaper than inverse().
@@ -66,7 +67,7 @@ internal static class LitShader
 
     public const string Fragment = """
         #version 330
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
