@@ -20,7 +20,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly RenderQueue queue = new();
     private readonly List<RibbonVertex> ribbon = new();
     private Matrix4x4[] glMatrices = new Matrix4x4[64];
-    private readonly ShaderSet plain, instanced;
+    private readonly ShaderSet plain, instanced, smooth;
     private bool disposed;
     private long frameStamp;
 
@@ -28,6 +28,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         plain = new ShaderSet(LitShader.Vertex, instancedShader: false);
         instanced = new ShaderSet(LitShader.VertexInstanced, instancedShader: true);
+        smooth = new ShaderSet(LitShader.Smooth(LitShader.Vertex), instancedShader: false, LitShader.Smooth(LitShader.Fragment));
         Mode = ModeFromEnvironment();
         if (Mode == BatchMode.Instanced && !instanced.Valid) Mode = BatchMode.PerObject;
         if (!plain.Valid) Log.Error("The lit shader did not compile; the scene is drawn unlit.");
@@ -89,6 +90,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var light = world.FindFirst<Light>();
         plain.SetFrame(light, view.Position);
         if (instanced.Valid) instanced.SetFrame(light, view.Position);
+        if (queue.Transparent.Count > 0) smooth.SetFrame(light, view.Position);
 
         // Opaque surfaces need no blending, and without it a software rasteriser does not read the colour back.
         Rlgl.DisableColorBlend();
@@ -98,8 +100,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var item in queue.Transparent)
         {
-            plain.SetLook(item.Material.Color, item.Material.Lit, item.Material.Emission);
-            Raylib_cs.Raylib.DrawMesh(GpuMesh(item.Mesh), plain.Material, Matrix4x4.Transpose(item.World));
+            // See-through meshes are few; they get smooth colours, so that a fading vertex colour fades softly.
+            var shader = smooth.Valid ? smooth : plain;
+            shader.SetLook(item.Material.Color, item.Material.Lit, item.Material.Emission);
+            Raylib_cs.Raylib.DrawMesh(GpuMesh(item.Mesh), shader.Material, Matrix4x4.Transpose(item.World));
             DrawCalls++;
         }
         Rlgl.DisableBackfaceCulling();
@@ -367,6 +371,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         mergePools.Clear();
         plain.Dispose();
         instanced.Dispose();
+        smooth.Dispose();
     }
 
     /// <summary>One lit shader with its material and the uniform locations it is fed through.</summary>
@@ -377,9 +382,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         private RMaterial material;
         private float lastLit = -1, lastEmission = -1;
 
-        public ShaderSet(string vertex, bool instancedShader)
+        public ShaderSet(string vertex, bool instancedShader, string fragment = LitShader.Fragment)
         {
-            shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, LitShader.Fragment);
+            shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
             Valid = shader.Id != Rlgl.GetShaderIdDefault() && shader.Id != 0;
             if (Valid && instancedShader)
             {
