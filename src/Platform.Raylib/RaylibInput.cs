@@ -13,6 +13,7 @@ public static class RaylibInput
         (Key.E, KeyboardKey.E), (Key.Q, KeyboardKey.Q), (Key.Space, KeyboardKey.Space), (Key.LeftControl, KeyboardKey.LeftControl),
         (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2),
         (Key.F3, KeyboardKey.F3), (Key.F11, KeyboardKey.F11), (Key.R, KeyboardKey.R), (Key.P, KeyboardKey.P), (Key.M, KeyboardKey.M),
+        (Key.B, KeyboardKey.B),
     ];
 
     public static void Fill(InputState input)

@@ -15,7 +15,7 @@ public static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
-    public static readonly IReadOnlyList<string> Benchmarks = new[] { "core", "field" };
+    public static readonly IReadOnlyList<string> Benchmarks = new[] { "core", "field", "level", "physics", "render" };
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -83,6 +83,20 @@ public static class Program
                 case "field":
                     FieldBenchmark.Run(stdout);
                     return ExitOk;
+                case "level":
+                    RailsBenchmark.Run(stdout);
+                    return ExitOk;
+                case "physics":
+                    new PhysicsBenchmark().Run(stdout);
+                    return ExitOk;
+                case "render":
+                    if (Platform.Raylib.DisplayProbe.WhyNoDisplay() is { } why)
+                    {
+                        stderr.WriteLine($"vendril: the render benchmark needs a display ({why}); run it under xvfb-run.");
+                        return ExitFailed;
+                    }
+                    new Platform.Raylib.RenderBenchmark().Run(stdout);
+                    return ExitOk;
                 default:
                     stderr.WriteLine($"vendril: there is no benchmark named \"{name}\".");
                     return ExitUsage;
@@ -111,6 +125,7 @@ public static class Program
             options = WithSettings(options, settings);
             Platform.Log.Info($"Vendril Rails {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
 
+            if (options.SimulateSafeArea) Platform.UI.Screen.SimulatePhone = true;
             world = new World(options.Seed);
             world.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
             world.LoadSceneNow(options.Scene);
@@ -145,5 +160,5 @@ public static class Program
         Platform.Raylib.WindowHost.Run(world, options, ScreenPainters());
 
     /// <summary>What the window draws over the 3D view, in order.</summary>
-    private static IReadOnlyList<Platform.Raylib.IScreenPainter> ScreenPainters() => [];
+    private static IReadOnlyList<Platform.Raylib.IScreenPainter> ScreenPainters() => [new Platform.Raylib.UiPainter()];
 }

@@ -19,7 +19,7 @@ public sealed class UiPainterTests : IDisposable
     public UiPainterTests()
     {
         canvas = new GameObject("Canvas").AddComponent<Canvas>(c => c.ReferenceResolution = new Vector2(W, H));
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (DisplayProbe.WhyNoDisplay() is not null) return;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.InitWindow(W, H, "UI painter test");
         windowOpen = Rl.IsWindowReady();
@@ -33,7 +33,7 @@ public sealed class UiPainterTests : IDisposable
     }
 
     private void RequireWindow() =>
-        Assert.SkipUnless(windowOpen, "No X display: run the window tests under xvfb-run.");
+        Assert.SkipUnless(windowOpen, $"These tests open a window and need an X display ({DisplayProbe.WhyNoDisplay() ?? "the window did not open"}); run them under xvfb-run.");
 
     private UiImage Image(string name, Platform.Transform parent, Vector2 topLeft, Vector2 size, Platform.Color color, Action<UiImage>? set = null)
     {

@@ -36,7 +36,9 @@ public abstract class Collider : Component
             if (center == value) return;
             RequireFinite(value, nameof(Center));
             center = value;
-            ShapeChanged();
+            // A collider with a body of its own only needs placing anew; one inside a dynamic body needs a new shape.
+            if (Live && OwnBody is not null && !Dirty) SyncedVersion = int.MinValue;
+            else ShapeChanged();
         }
     }
 

@@ -63,6 +63,7 @@ public sealed class PhysicsWorld
     public PhysicsWorld()
     {
         solidOnly = static proxy => proxy is ColliderShape { IsTrigger: false } s && s.Collider.Live;
+        engine.Gravity = gravity;
     }
 
     public Vector3 Gravity
@@ -169,7 +170,15 @@ public sealed class PhysicsWorld
         for (var i = 0; i < ownBodied.Count; i++)
         {
             var c = ownBodied[i];
-            if (c.Transform.Version != c.SyncedVersion) Place(c);
+            if (c.Transform.Version == c.SyncedVersion) continue;
+            // A moved collider may have been moved under another body (a load put on the worker's back).
+            if (HostOf(c) != c.Host) colliderScratch.Add(c);
+            else Place(c);
+        }
+        if (colliderScratch.Count > 0)
+        {
+            foreach (var c in colliderScratch) SyncCollider(c);
+            colliderScratch.Clear();
         }
         for (var i = 0; i < dynamicBodies.Count; i++)
         {
@@ -185,6 +194,7 @@ public sealed class PhysicsWorld
     private void SyncBody(Rigidbody b)
     {
         b.Dirty = false;
+        b.HasResolved = false;
         var live = b.IsCreated && !b.IsDestroyed && b.GameObject.ActiveInHierarchy;
         var dynamic = live && !b.IsKinematic;
         if (b.IsDestroyed) bodies.Remove(b);
@@ -225,12 +235,7 @@ public sealed class PhysicsWorld
     {
         c.Dirty = false;
         var want = c.IsCreated && !c.IsDestroyed && c.IsActiveAndEnabled;
-        Rigidbody? host = null;
-        if (want)
-        {
-            var b = c.AttachedRigidbody;
-            if (b is not null && b.IsCreated && !b.IsDestroyed) host = b;
-        }
+        var host = want ? HostOf(c) : null;
 
         Detach(c);
         if (!want)
@@ -275,10 +280,14 @@ public sealed class PhysicsWorld
                 KeepAwake(body);
             }
             body.Tag = c;
-            c.ShapeScale = c.Transform.LossyScale;
+            var t = c.Transform;
+            c.ShapeScale = t.LossyScale;
             c.Shape = NewOwnShape(c);
+            // Placed before the shape goes in, so that the engine files the shape once, in its place.
+            body.Position = t.TransformPoint(c.Center);
+            body.Orientation = t.Rotation;
+            c.SyncedVersion = t.Version;
             body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
-            Place(c);
             // A fresh body is awake; a static one may sleep at once, which takes it out of the engine's active set.
             if (host is null) body.SetActivationState(false);
             AddTo(ownBodied, c, ref c.OwnSlot);
@@ -286,6 +295,9 @@ public sealed class PhysicsWorld
         if (host is not null) AddTo(movers, c, ref c.MoverSlot);
         c.Live = true;
     }
+
+    private static Rigidbody? HostOf(Collider c) =>
+        c.AttachedRigidbody is { IsCreated: true, IsDestroyed: false } b ? b : null;
 
     private static ColliderShape NewOwnShape(Collider c) =>
         new(c, c.MakeShape(c.ShapeScale), JVector.Zero, JMatrix.Identity);
@@ -302,7 +314,16 @@ public sealed class PhysicsWorld
         if (c.Shape is { } shape)
         {
             var body = shape.RigidBody;
-            if (body is not null && body.IsValid) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (body is not null && body.IsValid)
+            {
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                // An empty own body waits, asleep, in case the collider comes back.
+                if (body == c.OwnBody && body.MotionType != MotionType.Static)
+                {
+                    body.MotionType = MotionType.Static;
+                    body.SetActivationState(false);
+                }
+            }
             if (c.Host?.Body is not null) MarkMassDirty(c.Host);
             c.Shape = null;
         }
@@ -355,9 +376,56 @@ public sealed class PhysicsWorld
         {
             var b = bodies[i];
             if (!b.StopAtSolids || !b.IsKinematic || b.Colliders.Count == 0) continue;
-            for (var round = 0; round < SlideIterations; round++)
-                if (!SlideOnce(b)) break;
+            var t = b.Transform;
+            var target = t.Position;
+            var move = target - b.ResolvedPosition;
+            var length = move.Length();
+            var stride = Stride(b);
+            if (b.HasResolved && length > stride && length <= TeleportDistance)
+            {
+                // A long move since the last step (a stalled frame) is walked in short strides, so that the
+                // walker cannot pass a wall thinner than its move.
+                var strides = Math.Min((int)MathF.Ceiling(length / stride), MaxStrides);
+                var part = move / strides;
+                MoveWalker(b, b.ResolvedPosition - target);
+                for (var k = 0; k < strides; k++)
+                {
+                    MoveWalker(b, part);
+                    Resolve(b);
+                }
+            }
+            else
+            {
+                Resolve(b);
+            }
+            b.ResolvedPosition = t.Position;
+            b.HasResolved = true;
         }
+    }
+
+    /// <summary>Moves longer than this between two steps are teleports: the walker lands where it was put.</summary>
+    public const float TeleportDistance = 3f;
+
+    private const int MaxStrides = 64;
+
+    /// <summary>Half the thinnest solid collider of the walker, so that a stride never jumps past a face.</summary>
+    private static float Stride(Rigidbody b)
+    {
+        var thinnest = float.MaxValue;
+        foreach (var c in b.Colliders)
+        {
+            if (c.IsTrigger || c.Shape is null) continue;
+            var box = c.Shape.WorldBoundingBox;
+            var half = ((Vector3)box.Max - box.Min) * 0.5f;
+            thinnest = MathF.Min(thinnest, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
+        }
+        return thinnest == float.MaxValue ? float.MaxValue : MathF.Max(0.02f, thinnest * 0.5f);
+    }
+
+    private void Resolve(Rigidbody b)
+    {
+        for (var round = 0; round < SlideIterations; round++)
+            if (!SlideOnce(b)) break;
     }
 
     private bool SlideOnce(Rigidbody b)

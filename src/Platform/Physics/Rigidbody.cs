@@ -26,7 +26,10 @@ public enum ForceMode
 /// <para>
 /// <see cref="StopAtSolids"/> makes a kinematic body a walker that solid colliders stop: before each step it is
 /// pushed out of the solid static and kinematic colliders it was moved into, along the contact normal, so it slides
-/// along walls. Such a walker also reports <c>OnCollisionEnter</c> when it first touches a solid.
+/// along walls. A long move between two steps (a stalled frame) is walked in short strides so that it cannot pass
+/// through a thin wall; a move longer than <see cref="PhysicsWorld.TeleportDistance"/> counts as a teleport and is
+/// kept. Such a walker also reports <c>OnCollisionEnter</c> when it first touches a solid. Dynamic bodies are not
+/// in its way: the engine pushes them.
 /// </para>
 /// The colliders of a dynamic body keep their placement relative to the body as it was when it became dynamic (or
 /// when a collider joined it).
@@ -41,6 +44,7 @@ public sealed class Rigidbody : Component
     private Vector3 velocity;
     private Vector3 angularVelocity;
     private RigidbodyConstraints constraints;
+    private bool stopAtSolids;
 
     public bool IsKinematic
     {
@@ -60,7 +64,11 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Push a kinematic body out of solid colliders after its transform was moved into them (see the class remarks).</summary>
-    public bool StopAtSolids { get; set; }
+    public bool StopAtSolids
+    {
+        get => stopAtSolids;
+        set { stopAtSolids = value; HasResolved = false; }
+    }
 
     public bool UseGravity
     {
@@ -168,6 +176,9 @@ public sealed class Rigidbody : Component
     internal int SyncedVersion = int.MinValue;
     internal bool Dirty;
     internal bool MassDirty;
+    /// <summary>Where a walker stood after its last push-out; long moves from there are walked in strides.</summary>
+    internal Vector3 ResolvedPosition;
+    internal bool HasResolved;
 
     /// <summary>Moves the engine's velocities into the fields before the engine's body goes away.</summary>
     internal void KeepVelocities()

@@ -9,6 +9,12 @@ public enum CanvasScaleMode
 
     /// <summary>One reference pixel is <see cref="Canvas.ConstantScale"/> window pixels whatever the screen size.</summary>
     ConstantPixelSize,
+
+    /// <summary>
+    /// The smaller of the width and height scales: the whole reference resolution fits in the window whatever its
+    /// shape, and the canvas grows along the other axis. Suits a desktop window that may be resized to any shape.
+    /// </summary>
+    Expand,
 }
 
 /// <summary>
@@ -58,9 +64,13 @@ public sealed class Canvas : Component
                 var screen = World.ScreenSize;
                 var reference = ReferenceResolution;
                 if (!(screen.X > 0 && screen.Y > 0 && reference.X > 0 && reference.Y > 0)) return 1f;
-                var logW = MathF.Log2(screen.X / reference.X);
-                var logH = MathF.Log2(screen.Y / reference.Y);
-                s = MathF.Pow(2, logW + (logH - logW) * MathUtil.Clamp01(MatchWidthOrHeight));
+                if (ScaleMode == CanvasScaleMode.Expand) s = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+                else
+                {
+                    var logW = MathF.Log2(screen.X / reference.X);
+                    var logH = MathF.Log2(screen.Y / reference.Y);
+                    s = MathF.Pow(2, logW + (logH - logW) * MathUtil.Clamp01(MatchWidthOrHeight));
+                }
             }
             return s > 0 && float.IsFinite(s) ? s : 1f;
         }

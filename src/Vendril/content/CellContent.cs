@@ -7,7 +7,7 @@ namespace Vendril;
 
 /// <summary>
 /// The cell prototype: one field cell with everything that can ever show on it, made ready and hidden, so that
-/// laying zones and rail only switches objects on and off. Eighteen objects per cell, all drawing shared meshes:
+/// laying zones and rail only switches objects on and off. Nineteen objects per cell, all drawing shared meshes:
 /// <code>
 /// Cell          FieldUnit, RailUnitGenerator, TreeGenerator, StationGenerator (trees and the station grow here)
 ///   Ground      grass tile (shown)
@@ -42,7 +42,7 @@ public static class CellContent
     /// <summary>The name of the piece object joining <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static string PieceName(Arrow from, Arrow to) => $"Rail {from}-{to}";
 
-    private sealed record PieceLook(Arrow From, Arrow To, string Name, Mesh Mesh, System.Numerics.Quaternion Rotation);
+    private sealed record PieceLook(Arrow From, Arrow To, string Name, Mesh Mesh, Quaternion Rotation);
 
     // Worked out once: 2,500 cells share these names, meshes and turns.
     private static readonly PieceLook[] pieceLooks = Pieces.Select(p =>
@@ -63,7 +63,7 @@ public static class CellContent
         cell.stationGenerator = root.AddComponent<StationGenerator>();
         cell.stationGenerator.station = station;
 
-        cell.ground = Visual("Ground", root.Transform, FieldLooks.Ground, FieldLooks.Grass, true);
+        cell.ground = Visual("Ground", root.Transform, FieldLooks.Ground, FieldLooks.Shaded, true);
         var wall = Visual("Wall", root.Transform, FieldLooks.Wall, FieldLooks.Shaded, false);
         cell.fieldWall = wall.AddComponent<FieldWall>();
         for (var i = 0; i < FieldLooks.Stones.Length; i++)
@@ -73,7 +73,7 @@ public static class CellContent
         var pieces = new RailUnit?[5, 5];
         foreach (var look in pieceLooks)
         {
-            var go = Visual(look.Name, root.Transform, look.Mesh, FieldLooks.Rail, false);
+            var go = Visual(look.Name, root.Transform, look.Mesh, FieldLooks.Shaded, false);
             go.Transform.LocalRotation = look.Rotation;
             pieces[(int)look.From, (int)look.To] = go.AddComponent<RailUnit>();
         }

@@ -13,7 +13,11 @@ public static class FieldBenchmark
 {
     public const int DefaultRuns = 10;
 
-    /// <summary>Measures <paramref name="runs"/> level starts (after one unmeasured warm-up), prints the median and returns it in milliseconds.</summary>
+    /// <summary>
+    /// Measures <paramref name="runs"/> level starts after a warm-up one, prints their median and, on a second line,
+    /// the warm-up (the level start a player sees first, which pays for compiling the code), and returns the median
+    /// in milliseconds.
+    /// </summary>
     public static double Run(TextWriter output, int runs = DefaultRuns)
     {
         ArgumentNullException.ThrowIfNull(output);
@@ -22,6 +26,7 @@ public static class FieldBenchmark
         var previousAnalytics = Analytics.Current;
         var quiet = Platform.Log.Quiet;
         var times = new List<double>(runs);
+        var first = 0.0;
         try
         {
             Platform.Log.Quiet = true;
@@ -41,6 +46,7 @@ public static class FieldBenchmark
                 if (manager?.RailLine is null || manager.Units.Length != FieldManager.XSize * FieldManager.YSize)
                     throw new InvalidOperationException("The level start did not finish; see the engine log.");
                 if (run >= 0) times.Add(ms);
+                else first = ms;
             }
         }
         finally
@@ -53,6 +59,8 @@ public static class FieldBenchmark
         var median = times.Count % 2 == 1 ? times[times.Count / 2] : (times[times.Count / 2 - 1] + times[times.Count / 2]) / 2;
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "level start, {0} cells: {1:0.0} ms (median of {2})", FieldManager.XSize * FieldManager.YSize, median, runs));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "first level start of the process, code compiled on the way: {0:0.0} ms", first));
         return median;
     }
 }

@@ -7,18 +7,19 @@ namespace Vendril;
 /// <summary>
 /// The shared meshes and materials of the field, made once per process: 2,500 cells draw the same few meshes,
 /// so the window can batch them and a level start allocates no geometry. Bright, low-poly and readable: green
-/// grass, brown cliffs for walls, grey stones, dark rails on wooden sleepers, a cyan see-through ghost.
+/// grass, brown cliffs for walls, grey stones, steel rails on wooden sleepers, a cyan see-through ghost.
 /// </summary>
 internal static class FieldLooks
 {
     public static readonly Material Shaded = new("Field vertex colours", Color.White);
-    public static readonly Material Grass = new("Grass", Color.Hex("#8FD16A"));
-    public static readonly Material Rail = new("Rail", Color.Hex("#5B4A3F"));
     public static readonly Material Ghost = new("Build ghost", Color.Hex("#5FE6FF").WithAlpha(0.5f)) { Lit = false };
-    public static readonly Material Glow = new("Station glow", Color.Hex("#FFE45C")) { Lit = false, Emission = 0.8f };
-    public static readonly Material Soil = new("Soil", Color.Hex("#5E4B3A"));
+    public static readonly Material Glow = new("Station glow", Color.Hex("#FFC61A")) { Lit = false, Emission = 0.8f };
 
-    public static readonly Mesh Ground = MeshFactory.Box(new Vector3(0.97f, 0.2f, 0.97f), new Vector3(0, -0.1f, 0));
+    // A full-width block of darker turf under a slightly smaller grass top, so that neighbouring cells close up
+    // and the grid still reads as thin darker seams.
+    public static readonly Mesh Ground = MeshFactory.Combine("Ground",
+        (MeshFactory.Box(new Vector3(1f, 0.19f, 1f), new Vector3(0, -0.115f, 0)), Matrix4x4.Identity, Color.Hex("#6FAE4E")),
+        (MeshFactory.Box(new Vector3(0.95f, 0.03f, 0.95f), new Vector3(0, -0.015f, 0)), Matrix4x4.Identity, Color.Hex("#8FD16A")));
 
     public static readonly Mesh Wall = MeshFactory.Combine("Wall",
         (MeshFactory.Box(new Vector3(1f, 0.8f, 1f), new Vector3(0, 0.3f, 0)), Matrix4x4.Identity, Color.Hex("#8C6E55")),
@@ -32,8 +33,8 @@ internal static class FieldLooks
         Stone(0.46f, 0.22f, 0.61f, 61f, "#C6CBD0"),
     };
 
-    public static readonly Mesh RailStraight = MeshFactory.RailStraight();
-    public static readonly Mesh RailCurve = MeshFactory.RailCurve();
+    public static readonly Mesh RailStraight = Track(MeshFactory.RailStraight());
+    public static readonly Mesh RailCurve = Track(MeshFactory.RailCurve());
 
     public static readonly Mesh GhostMesh = MeshFactory.Combine("Ghost",
         (MeshFactory.Box(new Vector3(0.84f, 0.04f, 0.84f), new Vector3(0, 0.03f, 0)), Matrix4x4.Identity, Color.White),
@@ -60,12 +61,12 @@ internal static class FieldLooks
 
     // The station stands on its centre cell; its rails run one cell towards −z, along x.
     public static readonly Mesh StationBuilding = MeshFactory.Combine("Station",
-        (MeshFactory.Box(new Vector3(2.8f, 0.22f, 1.5f), new Vector3(0, 0.11f, -0.1f)), Matrix4x4.Identity, Color.Hex("#C9C2B8")),
+        (MeshFactory.Box(new Vector3(2.8f, 0.22f, 1.2f), new Vector3(0, 0.11f, 0.02f)), Matrix4x4.Identity, Color.Hex("#C9C2B8")),
         (MeshFactory.Box(new Vector3(1.7f, 0.95f, 0.95f), new Vector3(0, 0.7f, 0.15f)), Matrix4x4.Identity, Color.Hex("#FFF1D6")),
         (MeshFactory.Box(new Vector3(0.36f, 0.55f, 0.04f), new Vector3(0, 0.5f, -0.34f)), Matrix4x4.Identity, Color.Hex("#6B4A2E")),
         (MeshFactory.Box(new Vector3(0.3f, 0.26f, 0.04f), new Vector3(-0.55f, 0.72f, -0.34f)), Matrix4x4.Identity, Color.Hex("#7FC8F0")),
         (MeshFactory.Box(new Vector3(0.3f, 0.26f, 0.04f), new Vector3(0.55f, 0.72f, -0.34f)), Matrix4x4.Identity, Color.Hex("#7FC8F0")),
-        (MeshFactory.Cone(1.25f, 0.6f, 4), Matrix4x4.CreateScale(1.05f, 1, 0.62f) * Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateTranslation(0, 1.47f, 0.15f), Color.Hex("#E2473B")),
+        (MeshFactory.Cone(1.25f, 0.6f, 4), Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateScale(1.05f, 1, 0.62f) * Matrix4x4.CreateTranslation(0, 1.47f, 0.15f), Color.Hex("#E2473B")),
         (MeshFactory.Cylinder(0.05f, 1.2f, 6), Matrix4x4.CreateTranslation(1.25f, 0.8f, -0.7f), Color.Hex("#4A4F57")),
         (MeshFactory.Box(new Vector3(0.5f, 0.28f, 0.05f), new Vector3(1.25f, 1.45f, -0.7f)), Matrix4x4.Identity, Color.Hex("#2F6FD6")));
 
@@ -75,11 +76,32 @@ internal static class FieldLooks
         (MeshFactory.Box(new Vector3(0.18f, 0.1f, 0.62f), new Vector3(0, 0.28f, 0)), Matrix4x4.Identity, Color.Hex("#F5F5F5")));
 
     public static readonly Mesh Star = MeshFactory.Combine("Star",
-        (MeshFactory.Box(new Vector3(0.18f, 0.18f, 0.18f)), Matrix4x4.CreateRotationX(MathF.PI / 4) * Matrix4x4.CreateRotationZ(MathF.PI / 4), Color.White));
+        (MeshFactory.Box(new Vector3(0.26f, 0.26f, 0.26f)), Matrix4x4.CreateRotationX(MathF.PI / 4) * Matrix4x4.CreateRotationZ(MathF.PI / 4), Color.White));
 
     private static Mesh Stone(float width, float height, float y, float yawDegrees, string color) =>
         Tinted(MeshFactory.Box(new Vector3(width, height, width * 0.85f)), color,
             Matrix4x4.CreateRotationY(yawDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(0, y, 0));
+
+    /// <summary>Top of the sleepers in the track meshes; everything above it is rail.</summary>
+    private const float SleeperTop = 0.05f;
+
+    // Steel rails on wooden sleepers: each triangle takes the colour of the part its middle lies in, so the track
+    // reads as track from any height of the camera.
+    private static Mesh Track(Mesh track)
+    {
+        var wood = Color.Hex("#7A5534");
+        var steel = Color.Hex("#9AA4AE");
+        var colors = new Color[track.Vertices.Length];
+        var v = track.Vertices;
+        var idx = track.Indices;
+        for (var t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var y = (v[idx[t]].Y + v[idx[t + 1]].Y + v[idx[t + 2]].Y) / 3f;
+            var c = y > SleeperTop + 0.0005f ? steel : wood;
+            colors[idx[t]] = colors[idx[t + 1]] = colors[idx[t + 2]] = c;
+        }
+        return new Mesh(track.Name, v, track.Normals, idx) { Colors = colors };
+    }
 
     private static Mesh Tinted(Mesh mesh, string color, Matrix4x4? placement = null) =>
         MeshFactory.Combine(mesh.Name, (mesh, placement ?? Matrix4x4.Identity, Color.Hex(color)));

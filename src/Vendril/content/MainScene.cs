@@ -50,6 +50,11 @@ public static class MainScene
         manager.train = train;
         manager.cameraTracer = tracer;
         new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>().Field = manager;
+
+        // The field's solid floor, on which whatever the physics throws (the crashed train) comes to rest.
+        var floor = new GameObject(world, "Floor").AddComponent<Platform.Physics.BoxCollider>();
+        floor.Size = new Vector3(FieldManager.XSize, 0.2f, FieldManager.YSize);
+        floor.Center = new Vector3((FieldManager.XSize - 1) / 2f, -0.1f, (FieldManager.YSize - 1) / 2f);
     }
 
     private static Mesh? workerMesh;

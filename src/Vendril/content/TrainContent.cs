@@ -35,7 +35,8 @@ public static class TrainContent
         var body = loco.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.Mass = 2f;
-        body.Drag = 0.6f;
+        // Thrown at 10 units a second, the wreck rolls over and comes to rest about two cells beside the track.
+        body.Drag = 3.5f;
         body.AngularDrag = 0.8f;
         var box = loco.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.9f, 0.62f, 0.5f);
@@ -99,34 +100,43 @@ public static class TrainContent
         fire = new Material("Explosion fire", Color.Hex("#FF8A1F")) { Lit = false, Emission = 1f };
         smoke = new Material("Explosion smoke", Color.Hex("#5A5A60")) { Lit = true };
 
-        locomotiveMesh = new LowPolyMesh()
-            .Box(new Vector3(0, 0.16f, 0), new Vector3(0.9f, 0.1f, 0.46f), Wheel)               // frame
-            .Prism(new Vector3(0.08f, 0.38f, 0), Vector3.UnitX, 0.17f, 0.56f, 10, Body)          // boiler
-            .Prism(new Vector3(0.22f, 0.38f, 0), Vector3.UnitX, 0.18f, 0.05f, 10, Boiler)        // boiler band
-            .Prism(new Vector3(0.37f, 0.38f, 0), Vector3.UnitX, 0.12f, 0.03f, 10, Brass)         // smokebox door
-            .Prism(new Vector3(0.26f, 0.65f, 0), Vector3.UnitY, 0.06f, 0.22f, 8, Boiler)         // chimney
-            .Prism(new Vector3(0.26f, 0.77f, 0), Vector3.UnitY, 0.085f, 0.05f, 8, Boiler)        // chimney cap
-            .Prism(new Vector3(0.02f, 0.57f, 0), Vector3.UnitY, 0.06f, 0.06f, 8, Brass)          // dome
-            .Box(new Vector3(-0.3f, 0.45f, 0), new Vector3(0.3f, 0.5f, 0.46f), Body)             // cab
-            .Box(new Vector3(-0.3f, 0.73f, 0), new Vector3(0.38f, 0.06f, 0.52f), Boiler)         // cab roof
-            .Box(new Vector3(-0.3f, 0.52f, 0), new Vector3(0.31f, 0.14f, 0.4f), Cab)             // windows
-            .Box(new Vector3(0.46f, 0.16f, 0), new Vector3(0.06f, 0.08f, 0.4f), Brass)           // buffer beam
-            .Build("Locomotive");
+        locomotiveMesh = MeshFactory.Combine("Locomotive",
+            Block(new Vector3(0, 0.16f, 0), new Vector3(0.9f, 0.1f, 0.46f), Wheel), // frame
+            Rod(new Vector3(0.08f, 0.38f, 0), Vector3.UnitX, 0.17f, 0.56f, 10, Body), // boiler
+            Rod(new Vector3(0.22f, 0.38f, 0), Vector3.UnitX, 0.18f, 0.05f, 10, Boiler), // boiler band
+            Rod(new Vector3(0.37f, 0.38f, 0), Vector3.UnitX, 0.12f, 0.03f, 10, Brass), // smokebox door
+            Rod(new Vector3(0.26f, 0.65f, 0), Vector3.UnitY, 0.06f, 0.22f, 8, Boiler), // chimney
+            Rod(new Vector3(0.26f, 0.77f, 0), Vector3.UnitY, 0.085f, 0.05f, 8, Boiler), // chimney cap
+            Rod(new Vector3(0.02f, 0.57f, 0), Vector3.UnitY, 0.06f, 0.06f, 8, Brass), // dome
+            Block(new Vector3(-0.3f, 0.45f, 0), new Vector3(0.3f, 0.5f, 0.46f), Body), // cab
+            Block(new Vector3(-0.3f, 0.73f, 0), new Vector3(0.38f, 0.06f, 0.52f), Boiler), // cab roof
+            Block(new Vector3(-0.3f, 0.52f, 0), new Vector3(0.31f, 0.14f, 0.4f), Cab), // windows
+            Block(new Vector3(0.46f, 0.16f, 0), new Vector3(0.06f, 0.08f, 0.4f), Brass)); // buffer beam
 
-        carMesh = new LowPolyMesh()
-            .Box(new Vector3(0, 0.16f, 0), new Vector3(0.82f, 0.1f, 0.46f), Wheel)
-            .Box(new Vector3(0, 0.33f, 0), new Vector3(0.78f, 0.24f, 0.48f), CarBody)
-            .Box(new Vector3(0, 0.46f, 0), new Vector3(0.82f, 0.03f, 0.52f), Cab)
-            .Prism(new Vector3(0, 0.52f, -0.1f), Vector3.UnitX, 0.08f, 0.7f, 6, Logs)
-            .Prism(new Vector3(0, 0.52f, 0.1f), Vector3.UnitX, 0.08f, 0.7f, 6, Logs)
-            .Prism(new Vector3(0, 0.64f, 0), Vector3.UnitX, 0.08f, 0.7f, 6, Logs)
-            .Build("Car");
+        carMesh = MeshFactory.Combine("Car",
+            Block(new Vector3(0, 0.16f, 0), new Vector3(0.82f, 0.1f, 0.46f), Wheel),
+            Block(new Vector3(0, 0.33f, 0), new Vector3(0.78f, 0.24f, 0.48f), CarBody),
+            Block(new Vector3(0, 0.46f, 0), new Vector3(0.82f, 0.03f, 0.52f), Cab),
+            Rod(new Vector3(0, 0.52f, -0.1f), Vector3.UnitX, 0.08f, 0.7f, 6, Logs),
+            Rod(new Vector3(0, 0.52f, 0.1f), Vector3.UnitX, 0.08f, 0.7f, 6, Logs),
+            Rod(new Vector3(0, 0.64f, 0), Vector3.UnitX, 0.08f, 0.7f, 6, Logs));
 
-        wheelMesh = new LowPolyMesh()
-            .Prism(Vector3.Zero, Vector3.UnitZ, 0.12f, 0.05f, 10, Wheel)
-            .Prism(new Vector3(0, 0, 0.02f), Vector3.UnitZ, 0.05f, 0.03f, 6, Brass)
-            .Build("Wheel");
+        wheelMesh = MeshFactory.Combine("Wheel",
+            Rod(Vector3.Zero, Vector3.UnitZ, 0.12f, 0.05f, 10, Wheel),
+            Rod(new Vector3(0, 0, 0.02f), Vector3.UnitZ, 0.05f, 0.03f, 6, Brass));
+        sparkMesh = MeshFactory.Box(Vector3.One);
+    }
 
-        sparkMesh = new LowPolyMesh().Box(Vector3.Zero, Vector3.One, Color.White).Build("Spark");
+    // A box of the given size around its centre.
+    private static (Mesh, Matrix4x4, Color) Block(Vector3 center, Vector3 size, Color color) =>
+        (MeshFactory.Box(size), Matrix4x4.CreateTranslation(center), color);
+
+    // A low-poly cylinder of the given length along a unit axis (x, y or z), around its centre.
+    private static (Mesh, Matrix4x4, Color) Rod(Vector3 center, Vector3 axis, float radius, float length, int sides, Color color)
+    {
+        var turn = axis == Vector3.UnitX ? Matrix4x4.CreateRotationZ(-MathF.PI / 2)
+            : axis == Vector3.UnitZ ? Matrix4x4.CreateRotationX(MathF.PI / 2)
+            : Matrix4x4.Identity;
+        return (MeshFactory.Cylinder(radius, length, sides), turn * Matrix4x4.CreateTranslation(center), color);
     }
 }

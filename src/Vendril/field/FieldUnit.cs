@@ -74,8 +74,8 @@ public sealed class FieldUnit : Component
 
     public void ChangeRail(Arrow from, Arrow to) => RailUnitGenerator.Change(from, to);
 
-    /// <summary>Makes the station building on this cell, facing right or left, and returns it.</summary>
-    public Station SetStation(bool right) =>
+    /// <summary>Makes the station building on this cell, facing right or left, and returns it (null when the spawner has no prototype).</summary>
+    public Station? SetStation(bool right) =>
         (stationGenerator ?? throw new InvalidOperationException($"The cell {Name} has no station spawner.")).Generate(right);
 
     public void SetBound()

@@ -13,9 +13,19 @@ public sealed class TreeGenerator : Component
         new(1, 0, 1), new(1, 0, -1), new(-1, 0, 1), new(-1, 0, -1),
     };
 
+    /// <summary>The engine-log error of a spawner whose scene lacks the tree prototype; it then makes nothing.</summary>
+    public const string MissingPrototype = "The tree spawner needs its tree prototype set in the scene.";
+
+    private bool reported;
+
     public void Generate()
     {
-        var prototype = tree ?? throw new InvalidOperationException($"{Name} has no tree prototype.");
+        if (tree is not { } prototype)
+        {
+            if (!reported) Platform.Log.Error(MissingPrototype, this);
+            reported = true;
+            return;
+        }
         var random = World.Random;
         foreach (var offset in offsets)
         {

@@ -48,6 +48,8 @@ public partial class FieldManager
             Platform.Log.Error("The stage controller needs its train and zone prototype set in the scene.", this);
             return;
         }
+        // The level plays without the camera's station visits rather than not at all.
+        if (cameraTracer is null) Platform.Log.Error("The stage controller has no camera tracer set in the scene; stations are not shown.", this);
         currentZone = FirstZone();
         Observable.NextFrame().Subscribe(this, static (_, self) => self.FocusOnStation()).AddTo(this);
         rails!.OnConnectToStation.Subscribe(this, static (_, self) => self.AdvanceZone()).AddTo(this);

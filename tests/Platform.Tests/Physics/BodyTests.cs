@@ -133,6 +133,74 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void A_dynamic_body_under_a_turned_parent_falls_straight_down_in_the_world()
+    {
+        Ground();
+        var train = new GameObject("Train");
+        train.Transform.Position = new Vector3(10, 0, 0);
+        train.Transform.EulerAngles = new Vector3(0, 90, 0);
+        var car = Scene.Ball("Car", Vector3.Zero, 0.5f);
+        car.Transform.SetParent(train.Transform, worldPositionStays: false);
+        car.Transform.LocalPosition = new Vector3(0, 2, 1);   // world (11, 2, 0) under the turn
+        Scene.Dynamic(car);
+        world.RunSeconds(1.5, Frame);
+        var p = car.Transform.Position;
+        Assert.InRange(p.X, 10.98f, 11.02f);
+        Assert.InRange(p.Y, 0.45f, 0.55f);
+        Assert.InRange(p.Z, -0.02f, 0.02f);
+        Assert.Same(train.Transform, car.Transform.Parent);
+    }
+
+    public static TheoryData<string, Action<GameObject>> BadSettings => new()
+    {
+        { "Mass", g => g.AddComponent<Rigidbody>().Mass = 0 },
+        { "Mass", g => g.AddComponent<Rigidbody>().Mass = float.NaN },
+        { "Drag", g => g.AddComponent<Rigidbody>().Drag = -1 },
+        { "Size", g => g.AddComponent<BoxCollider>().Size = new Vector3(1, -1, 1) },
+        { "Radius", g => g.AddComponent<SphereCollider>().Radius = float.PositiveInfinity },
+        { "Height", g => g.AddComponent<CapsuleCollider>().Height = -2 },
+        { "Center", g => g.AddComponent<BoxCollider>().Center = new Vector3(float.NaN, 0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void A_bad_setting_is_refused_with_a_message_that_names_it(string setting, Action<GameObject> set)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => set(new GameObject("Thing")));
+        Assert.Equal(setting, e.ParamName);
+        var sentence = e.Message.Split(" (Parameter", 2)[0];
+        Assert.Contains(setting, sentence, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_body_whose_rigid_body_is_destroyed_stays_where_it_is_as_a_static_collider()
+    {
+        var ball = Scene.Ball("Ball", new Vector3(0, 5, 0), 0.5f);
+        var body = Scene.Dynamic(ball);
+        world.RunSeconds(0.3, Frame);
+        GameObject.Destroy(body);
+        world.RunFrames(1, Frame);
+        var stopped = ball.Transform.Position;
+        world.RunSeconds(1, Frame);
+        Assert.Equal(stopped, ball.Transform.Position);
+        Assert.Equal(10 - (stopped.Y + 0.5f), Sweep.Down(world, new Vector3(0, 10, 0)), 3); // its top, where it stopped
+    }
+
+    [Fact]
+    public void Reloading_a_scene_leaves_only_the_new_scenes_colliders_in_the_physics_world()
+    {
+        const string name = "physics-reload-test";
+        SceneRegistry.Register(name, _ => Scene.Box("Wall", new Vector3(0, 0.5f, 0), Vector3.One));
+        world.LoadSceneNow(name);
+        world.RunFrames(2, Frame);
+        world.LoadScene(name);
+        world.RunFrames(2, Frame);
+        Assert.Equal(1, world.Physics.ColliderCount);
+        Assert.True(world.Physics.Linecast(new Vector3(0, 5, 0), Vector3.Zero, out var hit));
+        Assert.False(hit.Collider.IsDestroyed);
+    }
+
+    [Fact]
     public void Runs_of_the_same_scene_end_in_the_same_place()
     {
         static Vector3 Run()

@@ -50,6 +50,10 @@ public sealed class LinecastTests : IDisposable
         Assert.True(world.Physics.Linecast(from, to, out hit));
         Assert.Equal(4.5f, hit.Distance, 3);
 
+        wall.GetComponent<BoxCollider>()!.Center = new Vector3(0.5f, 0, 0);   // scaled by 3 with the rest
+        Assert.True(world.Physics.Linecast(from, to, out hit));
+        Assert.Equal(6f, hit.Distance, 3);
+
         wall.SetActive(false);
         Assert.False(world.Physics.Linecast(from, to, out _));
         wall.SetActive(true);

@@ -73,6 +73,25 @@ public sealed class WalkerTests : IDisposable
         Assert.Empty(ghostLog.Entries);
     }
 
+    [Theory]
+    [InlineData(0.25f, 0f, Stop)]    // a stalled frame carries it 1.25 in one go: it still stops at the face
+    [InlineData(0f, 8f, 9.8f)]       // put down beyond the wall: a teleport is kept
+    public void A_long_move_does_not_pass_through_a_thin_wall_but_a_teleport_does(float stallFrame, float teleportBy, float expectedX)
+    {
+        Scene.Box("Wall", new Vector3(2.75f, 1, 0), new Vector3(0.5f, 2, 20));   // face at 2.5, 0.5 thick
+        var walker = Walker(Shape.Capsule, stopAtSolids: true, velocity: new Vector3(5, 0, 0));
+        walker.Transform.Position = new Vector3(1.7f, 0, 0);
+        world.RunFrames(1, 0.02f);
+        if (stallFrame > 0) world.Tick(stallFrame);
+        if (teleportBy > 0)
+        {
+            walker.Transform.Position += new Vector3(teleportBy, 0, 0);
+            walker.GetComponent<Walker>()!.Velocity = Vector3.Zero;
+            world.RunFrames(1, 0.02f);
+        }
+        Assert.InRange(walker.Transform.Position.X, expectedX - 0.02f, expectedX + 0.01f);
+    }
+
     [Fact]
     public void A_walker_in_a_corner_is_held_by_both_walls()
     {
@@ -83,6 +102,27 @@ public sealed class WalkerTests : IDisposable
         var p = walker.Transform.Position;
         Assert.InRange(p.X, Stop - 0.02f, Stop + 0.01f);
         Assert.InRange(p.Z, Stop - 0.02f, Stop + 0.01f);
+    }
+
+    [Fact]
+    public void A_solid_put_on_the_walkers_back_moves_with_it_instead_of_stopping_it()
+    {
+        var load = Scene.Box("Load", new Vector3(0, 1, -5), new Vector3(0.4f, 0.4f, 0.4f));
+        var loadLog = load.AddComponent<ContactLog>();
+        Scene.Box("Zone", new Vector3(4, 1, 0), new Vector3(1, 2, 4), trigger: true);
+        var walker = Walker(Shape.Capsule, stopAtSolids: true, velocity: new Vector3(3, 0, 0));
+        world.RunFrames(5);
+
+        // On the back, overlapping the capsule: it is part of the walker now, not a wall in its way.
+        load.Transform.SetParent(walker.Transform, worldPositionStays: false);
+        load.Transform.LocalPosition = new Vector3(0, 1, -0.2f);
+        world.RunSeconds(2);
+
+        Assert.InRange(walker.Transform.Position.X, 6.2f, 6.4f);
+        Assert.Equal(0, walker.Transform.Position.Z, 4);
+        // Carried by a body, it meets the static zone as the walker does.
+        Assert.Equal("enter Zone@", loadLog.Entries[0]);
+        Assert.Equal("exit Zone@", loadLog.Entries[^1]);
     }
 
     [Fact]

@@ -60,14 +60,17 @@ public sealed class RectLayoutTests() : UiFixture(1080, 1920)
     }
 
     [Theory]
-    [InlineData(540, 960, 0f, 0.5f)]
-    [InlineData(1080, 1080, 0f, 1f)]
-    [InlineData(1080, 1080, 1f, 0.5625f)]
-    [InlineData(1080, 1080, 0.5f, 0.75f)]
-    [InlineData(0, 0, 0f, 1f)]
-    public void The_canvas_scales_with_the_window_by_its_match_factor(float width, float height, float match, float scale)
+    [InlineData(CanvasScaleMode.ScaleWithScreenSize, 540, 960, 0f, 0.5f)]
+    [InlineData(CanvasScaleMode.ScaleWithScreenSize, 1080, 1080, 0f, 1f)]
+    [InlineData(CanvasScaleMode.ScaleWithScreenSize, 1080, 1080, 1f, 0.5625f)]
+    [InlineData(CanvasScaleMode.ScaleWithScreenSize, 1080, 1080, 0.5f, 0.75f)]
+    [InlineData(CanvasScaleMode.ScaleWithScreenSize, 0, 0, 0f, 1f)]
+    [InlineData(CanvasScaleMode.Expand, 1920, 1080, 0f, 0.5625f)] // the reference height limits a wide window
+    [InlineData(CanvasScaleMode.Expand, 540, 1920, 0f, 0.5f)]     // and the reference width a tall one
+    public void The_canvas_scales_with_the_window(CanvasScaleMode mode, float width, float height, float match, float scale)
     {
         world.ScreenSize = new Vector2(width, height);
+        canvas.ScaleMode = mode;
         canvas.MatchWidthOrHeight = match;
         Assert.Equal(scale, canvas.ScaleFactor, 4);
         var bar = Element("Bar", canvas, r => { r.AnchorMin = new(0, 1); r.AnchorMax = new(1, 1); r.Pivot = new(0.5f, 1); r.SizeDelta = new(0, 100); });

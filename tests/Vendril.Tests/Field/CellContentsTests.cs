@@ -49,7 +49,7 @@ public sealed class CellContentsTests
         using var grid = new FieldGrid(grid: false);
         var cell = grid.NewCell();
 
-        var station = cell.SetStation(right);
+        var station = cell.SetStation(right)!;
 
         Assert.Same(cell.Transform, station.Transform.Parent);
         Assert.Equal((right, !right, false), (station.trackEndRight!.ActiveSelf, station.trackEndLeft!.ActiveSelf, station.particle!.ActiveSelf));
@@ -63,7 +63,7 @@ public sealed class CellContentsTests
     public void A_reached_station_shows_its_effect_and_no_track_end_however_often_it_is_cleared()
     {
         using var grid = new FieldGrid(grid: false);
-        var station = grid.NewCell().SetStation(false);
+        var station = grid.NewCell().SetStation(false)!;
 
         station.Clear();
         var once = (station.trackEndRight!.ActiveSelf, station.trackEndLeft!.ActiveSelf, station.particle!.ActiveSelf);
@@ -82,5 +82,25 @@ public sealed class CellContentsTests
         grid.Zones[0].ZoneClear();
         Assert.True(grid.Zones[0].Station!.particle!.ActiveSelf);
         Assert.False(grid.Zones[0].Station!.trackEndRight!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Spawners_without_their_prototypes_say_so_once_each_and_make_nothing()
+    {
+        using var grid = new FieldGrid(grid: false);
+        using var log = new ListLogSink();
+        var cell = grid.NewCell();
+        cell.GameObject.Name = "(4, 5)";
+        cell.treeGenerator!.tree = null;
+        cell.stationGenerator!.station = null;
+
+        cell.GenerateTrees();
+        cell.GenerateTrees();
+        var station = cell.SetStation(true);
+        cell.SetStation(false);
+
+        Assert.Null(station);
+        Assert.Equal(new[] { "(4, 5): " + TreeGenerator.MissingPrototype, "(4, 5): " + StationGenerator.MissingPrototype }, log.Errors);
+        Assert.DoesNotContain(cell.Transform.Children, c => c.GameObject.GetComponent<Tree>() is not null || c.GameObject.GetComponent<Station>() is not null);
     }
 }

@@ -134,4 +134,31 @@ public sealed class RailArrayTests
         Assert.Equal((Left, Down, true), level.Piece(9, 13));
         Assert.Equal(new HashSet<CellPos> { (8, 12), (10, 12), (9, 11) }, level.ShownGhosts());
     }
+
+    public static TheoryData<(int X, int Y, FieldChunk.UnitType Type)[], CellPos[]> Entrances => new()
+    {
+        // entrances put around (8, 2) before it is built, and the cells the line then runs through
+        { new[] { (9, 2, FieldChunk.UnitType.StationRailRightEntrance) }, new CellPos[] { (9, 2), (10, 2), (11, 2) } },
+        { new[] { (8, 3, FieldChunk.UnitType.StationRailLeftEntrance) }, new CellPos[] { (8, 3), (7, 3), (6, 3) } },
+        // a right and a left entrance at once: the one on the larger-y side comes first in the search
+        {
+            new[] { (8, 1, FieldChunk.UnitType.StationRailRightEntrance), (8, 3, FieldChunk.UnitType.StationRailLeftEntrance) },
+            new CellPos[] { (8, 3), (7, 3), (6, 3) }
+        },
+    };
+
+    [Theory, MemberData(nameof(Entrances))]
+    public void The_entrance_search_runs_the_line_through_the_first_entrance_found_along_its_step(
+        (int X, int Y, FieldChunk.UnitType Type)[] entrances, CellPos[] run)
+    {
+        using var level = new RailLevel();
+        foreach (var (x, y, type) in entrances) level.Cell(x, y).Type = type;
+        var pushes = 0;
+        using var _ = level.Rails.OnConnectToStation.Subscribe(_ => pushes++);
+
+        level.Build(8, 2);
+
+        Assert.Equal(run, level.LineCells.Skip(FirstStraight.Length + 1));
+        Assert.Equal(1, pushes);
+    }
 }

@@ -60,5 +60,11 @@ public sealed class RailDebugBuilderTests
         Assert.True(level.Train.TrainManager.IsFinished);
         Assert.Empty(level.Crashes);
         Assert.Equal(2, level.Prefs.GetInt(FieldManager.LevelPrefsKey));
+
+        // With no station left to head for, a press still lays a piece on an offered ghost.
+        var length = level.Rails.Rails.Count;
+        level.Frame(Key.B);
+        Assert.Equal(length + 1, level.Rails.Rails.Count);
+        Assert.Equal(1, level.Clears);
     }
 }

@@ -151,6 +151,7 @@ public sealed class TrainTests
         Assert.False(explosion.ActiveSelf);
 
         level.RunUntil(crashAt);
+        var (thrownFrom, heading) = (loco.Transform.Position, loco.Transform.Rotation);
 
         Assert.True(explosion.ActiveInHierarchy);
         Assert.False(body.IsKinematic);
@@ -164,6 +165,11 @@ public sealed class TrainTests
         Assert.True(body.IsKinematic);
         Assert.Equal(Vector3.Zero, body.Velocity);
         Assert.Equal(Vector3.Zero, body.AngularVelocity);
+        // Thrown across the track, rolled over, and come to rest on the field's floor.
+        var wreck = loco.Transform.Position - thrownFrom;
+        Assert.True(Vector3.Dot(wreck, Vector3.Normalize(push)) > 1, $"thrown only {wreck}");
+        Assert.True(wreck.Y > -0.05f, $"sank to {wreck.Y}");
+        Assert.True(Quaternion.Dot(loco.Transform.Rotation, heading) < 0.99f, "did not roll");
         var frozen = (loco.Transform.Position, loco.Transform.Rotation);
         level.RunUntil(crashAt + 3.0);
         Assert.Equal(frozen, (loco.Transform.Position, loco.Transform.Rotation));
@@ -176,15 +182,38 @@ public sealed class TrainTests
         var loco = level.Train.Cargos[0].Transform;
         var explosion = level.Train.Explosion!.Transform;
         level.RunUntil(15.0);
+        var leastUpright = 1f;
 
-        for (var i = 1; i <= 30; i++)
+        for (var frame = 1; frame <= 60; frame++)
         {
-            // The wreck's own tumble, as the physics would turn it between two frames.
-            loco.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f * i, 0.5f * i, 0.2f * i);
             level.World.Tick(1f / 60f);
-            Assert.True(Quaternion.Dot(Quaternion.Identity, explosion.Rotation) > 1 - 1e-5f, $"frame {i}: {explosion.Rotation}");
+            leastUpright = MathF.Min(leastUpright, MathF.Abs(Quaternion.Dot(Quaternion.Identity, loco.Rotation)));
+            Assert.True(Quaternion.Dot(Quaternion.Identity, explosion.Rotation) > 1 - 1e-5f, $"frame {frame}: {explosion.Rotation}");
         }
+        Assert.True(leastUpright < 0.95f, "the wreck never tumbled");
         // It rides with the wreck all the same.
         Assert.Equal(loco, explosion.Parent);
+    }
+
+    [Fact]
+    public void A_retry_mid_run_leaves_nothing_of_the_old_run_and_the_new_train_keeps_its_own_time()
+    {
+        using var level = new RailLevel();
+        level.RunUntil(10.0);
+
+        level.World.LoadScene(MainScene.Name);
+        level.World.Tick(1f / 60f);
+        var restart = level.Elapsed;
+        var train = level.World.FindFirst<Train>()!;
+        Assert.NotSame(level.Train, train);
+        Assert.True(level.Train.IsDestroyed);
+
+        level.RunUntil(restart + 15.0 - 1.0 / 60);
+        Assert.Equal(0, level.GameOvers);
+        level.RunUntil(restart + 15.0);
+        Assert.Equal(1, level.GameOvers);
+        Assert.Empty(level.Crashes);
+        Assert.True(train.TrainManager.IsCrashed);
+        AtCell(train.Cargos[0], 7, 2);
     }
 }

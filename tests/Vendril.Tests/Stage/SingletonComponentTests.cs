@@ -72,4 +72,19 @@ public sealed class SingletonComponentTests : IDisposable
         Assert.True(before!.IsDestroyed);
         Assert.Empty(log.Errors);
     }
+
+    [Fact]
+    public void The_only_copy_on_a_hidden_object_keeps_itself_instead_of_failing_to_find_itself()
+    {
+        world.BeginBuild();
+        var panel = new GameObject("Ads panel");
+        panel.SetActive(false);
+        var only = panel.AddComponent<Probe>();
+        world.EndBuild();
+        world.RunFrames(1);
+
+        Assert.False(only.IsDestroyed);
+        Assert.Same(only, panel.GetComponent<Probe>());
+        Assert.Empty(log.Errors);
+    }
 }
