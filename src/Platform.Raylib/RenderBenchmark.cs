@@ -32,7 +32,8 @@ public sealed class RenderBenchmark
 
     public Result Run(TextWriter output)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        using var connection = DisplayProbe.Connect(out var why);
+        if (why is not null)
             throw new InvalidOperationException($"no display found ({why}); the render benchmark needs a window: run it under xvfb-run.");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(0);

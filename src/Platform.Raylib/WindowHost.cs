@@ -26,7 +26,8 @@ public static class WindowHost
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         painters ??= [];
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        using var connection = DisplayProbe.Connect(out var why);
+        if (why is not null)
         {
             Console.Error.WriteLine($"vendril: no display found ({why}); run with --headless to play without a window.");
             return 1;
