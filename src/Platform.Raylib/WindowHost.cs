@@ -80,7 +80,7 @@ public static class WindowHost
         {
             if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
             RaylibInput.Fill(world.Input);
-            var dt = options.Dt ?? FrameTime();
+            var dt = options.Dt is > 0 and var fixedDt ? fixedDt : FrameTime();
             Frame(world, dt, renderer, labels, painters, null);
             frames++;
             if (options.Frames is { } f && frames >= f) break;
@@ -119,7 +119,8 @@ public static class WindowHost
     {
         var w = Raylib_cs.Raylib.GetScreenWidth();
         var h = Raylib_cs.Raylib.GetScreenHeight();
-        world.ScreenSize = new Vector2(w, h);
+        // A minimised window has no size; the game keeps laying out for the last one it had.
+        if (w > 0 && h > 0) world.ScreenSize = new Vector2(w, h);
         world.Tick(dt);
 
         Raylib_cs.Raylib.BeginDrawing();
