@@ -73,8 +73,9 @@ public sealed class RenderQueue
             batch.Add(m);
             batch.LastUsed = frame;
         }
-        if (OccludersFirst) batches.Sort(TallFirst.Instance);
-        transparent.Sort(FarToNear.Instance);
+        // Sorting through a cached Comparison: List.Sort(IComparer) makes a delegate on every call.
+        if (OccludersFirst && batches.Count > 1) batches.Sort(tallFirst);
+        if (transparent.Count > 1) transparent.Sort(farToNear);
         if (frame % 60 == 0) DropIdleBatches();
     }
 
@@ -87,23 +88,15 @@ public sealed class RenderQueue
 
     private readonly record struct BatchKey(Mesh Mesh, Color Color, bool Lit, float Emission);
 
-    private sealed class TallFirst : IComparer<Batch>
+    private static readonly Comparison<Batch> tallFirst = static (a, b) =>
     {
-        public static readonly TallFirst Instance = new();
-        public int Compare(Batch? a, Batch? b)
-        {
-            var byHeight = Height(b!).CompareTo(Height(a!));
-            return byHeight != 0 ? byHeight : a!.Order.CompareTo(b!.Order);
-        }
+        var byHeight = Height(b).CompareTo(Height(a));
+        return byHeight != 0 ? byHeight : a.Order.CompareTo(b.Order);
+    };
 
-        private static float Height(Batch x) => x.Mesh.Bounds.Max.Y - x.Mesh.Bounds.Min.Y;
-    }
+    private static float Height(Batch x) => x.Mesh.Bounds.Max.Y - x.Mesh.Bounds.Min.Y;
 
-    private sealed class FarToNear : IComparer<TransparentItem>
-    {
-        public static readonly FarToNear Instance = new();
-        public int Compare(TransparentItem a, TransparentItem b) => b.Depth.CompareTo(a.Depth);
-    }
+    private static readonly Comparison<TransparentItem> farToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
 }
 
 /// <summary>Opaque renderers that share a mesh and a look: their world matrices, drawn in one go.</summary>

@@ -94,12 +94,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // Opaque surfaces need no blending, and without it a software rasteriser does not read the colour back.
         Rlgl.DisableColorBlend();
-        foreach (var batch in queue.Opaque) DrawBatch(batch);
+        var opaque = queue.Opaque;
+        for (var i = 0; i < opaque.Count; i++) DrawBatch(opaque[i]);
         Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
-        foreach (var item in queue.Transparent)
+        var transparent = queue.Transparent;
+        for (var i = 0; i < transparent.Count; i++)
         {
+            var item = transparent[i];
             // See-through meshes are few; they get smooth colours, so that a fading vertex colour fades softly.
             var shader = smooth.Valid ? smooth : plain;
             shader.SetLook(item.Material.Color, item.Material.Lit, item.Material.Emission);
