@@ -8,9 +8,10 @@ using RMaterial = Raylib_cs.Material;
 namespace Platform.Raylib;
 
 /// <summary>
-/// Draws a world's 3D scene through its main camera and first light: opaque meshes grouped into instanced draws,
-/// see-through meshes far to near with blending, then particles and trails. Owns the GPU copies of the meshes
-/// (uploaded once each) and the lit shaders; make it after the window opens and dispose it before the window closes.
+/// Draws a world's 3D scene through its main camera and first light: opaque meshes in groups of one mesh and one
+/// look, a draw call a group (see <see cref="BatchMode"/>), tall things before the ground; see-through meshes far to
+/// near with blending; then particles and trails. Owns the GPU copies of the meshes (uploaded once each, keyed by
+/// the mesh) and the lit shaders; make it after the window opens and dispose it before the window closes.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
