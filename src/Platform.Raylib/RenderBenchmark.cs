@@ -21,6 +21,9 @@ public sealed class RenderBenchmark
     /// <summary>Wall-clock seconds each view is measured for, after a short warm-up.</summary>
     public double SecondsPerView { get; init; } = 3;
 
+    /// <summary>Also measures the two views with the other ways of drawing groups.</summary>
+    public bool CompareModes { get; init; } = true;
+
     public sealed record Result(double ClearFps, double PlayFps, double OverviewFps, int PlayDrawn, int OverviewDrawn, int Objects, SceneRenderer.BatchMode Mode);
 
     private static string Describe(SceneRenderer.BatchMode mode) => mode switch
@@ -73,6 +76,20 @@ public sealed class RenderBenchmark
                 "overview of the whole field, {0} of {1} objects in view, {2} draw calls: {3:0.0} fps (goal at least {4:0})",
                 overviewDrawn, objects, renderer.DrawCalls, overview, OverviewGoalFps));
             output.WriteLine($"groups drawn {Describe(renderer.Mode)}");
+
+            // The other ways of drawing the groups, for comparison on the machine at hand.
+            var chosen = renderer.Mode;
+            foreach (var other in new[] { SceneRenderer.BatchMode.Merged, SceneRenderer.BatchMode.Instanced, SceneRenderer.BatchMode.PerObject })
+            {
+                if (other == chosen || !CompareModes) continue;
+                renderer.Mode = other;
+                Aim(camera, new Vector3(24, 0, 14), distance: 9);
+                var p = Measure(() => Frame(world, renderer));
+                Aim(camera, new Vector3(24.5f, 0, 22f), distance: 78);
+                var o = Measure(() => Frame(world, renderer));
+                output.WriteLine(string.Format(inv, "for comparison, groups drawn {0}: play view {1:0.0} fps, overview {2:0.0} fps", Describe(other), p, o));
+            }
+            renderer.Mode = chosen;
             return new Result(clear, play, overview, playDrawn, overviewDrawn, objects, renderer.Mode);
         }
         finally
