@@ -78,13 +78,13 @@ public static class WindowHost
         var frames = 0L;
         while (!Raylib_cs.Raylib.WindowShouldClose())
         {
+            if (options.Frames is { } f && frames >= f) break;
+            if (world.Clock.Ticks >= endTicks) break;
             if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
             RaylibInput.Fill(world.Input);
             var dt = options.Dt is > 0 and var fixedDt ? fixedDt : FrameTime();
             Frame(world, dt, renderer, labels, painters, null);
             frames++;
-            if (options.Frames is { } f && frames >= f) break;
-            if (world.Clock.Ticks >= endTicks) break;
         }
         return 0;
     }
