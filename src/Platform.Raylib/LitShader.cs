@@ -7,9 +7,11 @@ namespace Platform.Raylib;
 internal static class LitShader
 {
     // The meshes are flat-shaded (each face has its own vertices and normal), so lighting each vertex gives the same
-    // picture as lighting each pixel, at a fraction of the cost on a software rasteriser.
+    // picture as lighting each pixel, at a fraction of the cost on a software rasteriser; the colour is passed flat,
+    // one a triangle, which spares the rasteriser the interpolation too.
     private const string VertexCommon = """
         #version 330
+        #define FLAT flat
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -21,7 +23,7 @@ internal static class LitShader
         uniform vec3 viewPosition;
         uniform float lit;
         uniform float emission;
-        out vec4 fragColor;
+        FLAT out vec4 fragColor;
 
         // Normals go through the inverse transpose of the model's 3x3; for rotation times scale that is the matrix
         // with each column divided by its squared length, cheaper than inverse().
@@ -34,13 +36,16 @@ internal static class LitShader
             vec3 toLight = -normalize(lightDirection);
             float wrap = max((dot(n, toLight) + 0.15) / 1.15, 0.0);
             float sky = 0.5 + 0.5 * n.y;
-            vec3 ambient = ambientColor * (0.7 + 0.45 * sky);
+            vec3 ambient = ambientColor * (0.6 + 0.4 * sky);
             vec3 toView = normalize(viewPosition - world);
             float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.12;
-            vec3 shaded = base.rgb * (ambient + lightColor * wrap * 0.7) + vec3(rim);
+            vec3 shaded = base.rgb * (ambient + lightColor * wrap * 0.62) + vec3(rim);
             return vec4(mix(base.rgb, shaded, lit) + base.rgb * emission, base.a);
         }
         """;
+
+    /// <summary>The same with the colour blended across each triangle, for meshes with colour gradients (soft shadows).</summary>
+    public static string Smooth(string source) => source.Replace("#define FLAT flat", "#define FLAT", StringComparison.Ordinal);
 
     public const string Vertex = VertexCommon + """
 
@@ -66,7 +71,8 @@ internal static class LitShader
 
     public const string Fragment = """
         #version 330
-        in vec4 fragColor;
+        #define FLAT flat
+        FLAT in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {

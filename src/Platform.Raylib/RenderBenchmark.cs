@@ -21,11 +21,22 @@ public sealed class RenderBenchmark
     /// <summary>Wall-clock seconds each view is measured for, after a short warm-up.</summary>
     public double SecondsPerView { get; init; } = 3;
 
-    public sealed record Result(double ClearFps, double PlayFps, double OverviewFps, int PlayDrawn, int OverviewDrawn, int Objects, bool Instanced);
+    /// <summary>Also measures the two views with the other ways of drawing groups.</summary>
+    public bool CompareModes { get; init; } = true;
+
+    public sealed record Result(double ClearFps, double PlayFps, double OverviewFps, int PlayDrawn, int OverviewDrawn, int Objects, SceneRenderer.BatchMode Mode);
+
+    private static string Describe(SceneRenderer.BatchMode mode) => mode switch
+    {
+        SceneRenderer.BatchMode.Merged => "merged (small meshes placed on the CPU, one call a group)",
+        SceneRenderer.BatchMode.Instanced => "instanced (VENDRIL_BATCHING=instanced)",
+        _ => "one call an object (VENDRIL_NO_INSTANCING=1)",
+    };
 
     public Result Run(TextWriter output)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        using var connection = DisplayProbe.Connect(out var why);
+        if (why is not null)
             throw new InvalidOperationException($"no display found ({why}); the render benchmark needs a window: run it under xvfb-run.");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(0);
@@ -64,8 +75,22 @@ public sealed class RenderBenchmark
             output.WriteLine(string.Format(inv,
                 "overview of the whole field, {0} of {1} objects in view, {2} draw calls: {3:0.0} fps (goal at least {4:0})",
                 overviewDrawn, objects, renderer.DrawCalls, overview, OverviewGoalFps));
-            output.WriteLine(renderer.UseInstancing ? "drawn with instancing" : "drawn without instancing (VENDRIL_NO_INSTANCING=1 or no instanced shader)");
-            return new Result(clear, play, overview, playDrawn, overviewDrawn, objects, renderer.UseInstancing);
+            output.WriteLine($"groups drawn {Describe(renderer.Mode)}");
+
+            // The other ways of drawing the groups, for comparison on the machine at hand.
+            var chosen = renderer.Mode;
+            foreach (var other in new[] { SceneRenderer.BatchMode.Merged, SceneRenderer.BatchMode.Instanced, SceneRenderer.BatchMode.PerObject })
+            {
+                if (other == chosen || !CompareModes) continue;
+                renderer.Mode = other;
+                Aim(camera, new Vector3(24, 0, 14), distance: 9);
+                var p = Measure(() => Frame(world, renderer));
+                Aim(camera, new Vector3(24.5f, 0, 22f), distance: 78);
+                var o = Measure(() => Frame(world, renderer));
+                output.WriteLine(string.Format(inv, "for comparison, groups drawn {0}: play view {1:0.0} fps, overview {2:0.0} fps", Describe(other), p, o));
+            }
+            renderer.Mode = chosen;
+            return new Result(clear, play, overview, playDrawn, overviewDrawn, objects, renderer.Mode);
         }
         finally
         {

@@ -33,7 +33,7 @@ public sealed class RenderQueue
     /// Draws tall meshes (walls, trees, rails) before flat ones (ground), so that the ground hidden behind them
     /// fails the depth test before it is shaded.
     /// </summary>
-    public static bool OccludersFirst { get; set; } = true;
+    public bool OccludersFirst { get; set; } = true;
 
     public void Build(World world, in ViewMath view)
     {
@@ -69,12 +69,13 @@ public sealed class RenderQueue
                 batch = new Batch(mesh, color, material.Lit, material.Emission);
                 batchTable.Add(key, batch);
             }
-            if (batch.Count == 0) batches.Add(batch);
+            if (batch.Count == 0) { batch.Order = batches.Count; batches.Add(batch); }
             batch.Add(m);
             batch.LastUsed = frame;
         }
-        if (OccludersFirst) batches.Sort(TallFirst.Instance);
-        transparent.Sort(FarToNear.Instance);
+        // Sorting through a cached Comparison: List.Sort(IComparer) makes a delegate on every call.
+        if (OccludersFirst && batches.Count > 1) batches.Sort(tallFirst);
+        if (transparent.Count > 1) transparent.Sort(farToNear);
         if (frame % 60 == 0) DropIdleBatches();
     }
 
@@ -87,18 +88,15 @@ public sealed class RenderQueue
 
     private readonly record struct BatchKey(Mesh Mesh, Color Color, bool Lit, float Emission);
 
-    private sealed class TallFirst : IComparer<Batch>
+    private static readonly Comparison<Batch> tallFirst = static (a, b) =>
     {
-        public static readonly TallFirst Instance = new();
-        public int Compare(Batch? a, Batch? b) => Height(b!).CompareTo(Height(a!));
-        private static float Height(Batch x) => x.Mesh.Bounds.Max.Y - x.Mesh.Bounds.Min.Y;
-    }
+        var byHeight = Height(b).CompareTo(Height(a));
+        return byHeight != 0 ? byHeight : a.Order.CompareTo(b.Order);
+    };
 
-    private sealed class FarToNear : IComparer<TransparentItem>
-    {
-        public static readonly FarToNear Instance = new();
-        public int Compare(TransparentItem a, TransparentItem b) => b.Depth.CompareTo(a.Depth);
-    }
+    private static float Height(Batch x) => x.Mesh.Bounds.Max.Y - x.Mesh.Bounds.Min.Y;
+
+    private static readonly Comparison<TransparentItem> farToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
 }
 
 /// <summary>Opaque renderers that share a mesh and a look: their world matrices, drawn in one go.</summary>
@@ -112,6 +110,7 @@ public sealed class Batch(Mesh mesh, Color color, bool lit, float emission)
     public float Emission { get; } = emission;
     public int Count { get; internal set; }
     internal long LastUsed { get; set; }
+    internal int Order { get; set; }
 
     /// <summary>World matrices in System.Numerics form; the first <see cref="Count"/> are this frame's.</summary>
     public Matrix4x4[] Matrices => matrices;

@@ -8,9 +8,10 @@ using RMaterial = Raylib_cs.Material;
 namespace Platform.Raylib;
 
 /// <summary>
-/// Draws a world's 3D scene through its main camera and first light: opaque meshes grouped into instanced draws,
-/// see-through meshes far to near with blending, then particles and trails. Owns the GPU copies of the meshes
-/// (uploaded once each) and the lit shaders; make it after the window opens and dispose it before the window closes.
+/// Draws a world's 3D scene through its main camera and first light: opaque meshes in groups of one mesh and one
+/// look, a draw call a group (see <see cref="BatchMode"/>), tall things before the ground; see-through meshes far to
+/// near with blending; then particles and trails. Owns the GPU copies of the meshes (uploaded once each, keyed by
+/// the mesh) and the lit shaders; make it after the window opens and dispose it before the window closes.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -20,23 +21,48 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly RenderQueue queue = new();
     private readonly List<RibbonVertex> ribbon = new();
     private Matrix4x4[] glMatrices = new Matrix4x4[64];
-    private readonly ShaderSet plain, instanced;
+    private readonly ShaderSet plain, instanced, smooth;
     private bool disposed;
+    private long frameStamp;
 
     public SceneRenderer()
     {
         plain = new ShaderSet(LitShader.Vertex, instancedShader: false);
         instanced = new ShaderSet(LitShader.VertexInstanced, instancedShader: true);
-        UseInstancing = instanced.Valid && Environment.GetEnvironmentVariable("VENDRIL_NO_INSTANCING") != "1";
+        smooth = new ShaderSet(LitShader.Smooth(LitShader.Vertex), instancedShader: false, LitShader.Smooth(LitShader.Fragment));
+        Mode = ModeFromEnvironment();
+        if (Mode == BatchMode.Instanced && !instanced.Valid) Mode = BatchMode.PerObject;
         if (!plain.Valid) Log.Error("The lit shader did not compile; the scene is drawn unlit.");
     }
 
-    /// <summary>Draws each opaque group with one instanced call (false: one call per object, for drivers that draw nothing instanced).</summary>
-    public bool UseInstancing { get; set; }
+    /// <summary>
+    /// How groups of opaque objects that share a mesh and a look are drawn. <c>VENDRIL_NO_INSTANCING=1</c> picks
+    /// <see cref="BatchMode.PerObject"/> (for drivers on which instanced draws show nothing), and
+    /// <c>VENDRIL_BATCHING=instanced</c> <see cref="BatchMode.Instanced"/>.
+    /// </summary>
+    public enum BatchMode
+    {
+        /// <summary>Copies of small meshes are placed on the CPU into one buffer a group, kept while nothing moves, and drawn in one call; larger meshes are instanced.</summary>
+        Merged,
+
+        /// <summary>One instanced call a group.</summary>
+        Instanced,
+
+        /// <summary>One call an object.</summary>
+        PerObject,
+    }
+
+    public BatchMode Mode { get; set; }
+
+    public static BatchMode ModeFromEnvironment() =>
+        Environment.GetEnvironmentVariable("VENDRIL_NO_INSTANCING") == "1" ? BatchMode.PerObject
+        : string.Equals(Environment.GetEnvironmentVariable("VENDRIL_BATCHING"), "instanced", StringComparison.OrdinalIgnoreCase) ? BatchMode.Instanced
+        : BatchMode.Merged;
+
+    /// <summary>Meshes of up to this many vertices are merged in <see cref="BatchMode.Merged"/>; larger ones are instanced.</summary>
+    public const int MergeMaxVertices = 512;
 
     public RenderQueue Queue => queue;
-
-    public static bool OpaqueWithoutBlending { get; set; } = true;
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -45,6 +71,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         DrawCalls = 0;
+        frameStamp++;
         var camera = Camera.Main(world);
         if (camera is null || width <= 0 || height <= 0)
         {
@@ -63,18 +90,24 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var light = world.FindFirst<Light>();
         plain.SetFrame(light, view.Position);
-        if (UseInstancing) instanced.SetFrame(light, view.Position);
+        if (instanced.Valid) instanced.SetFrame(light, view.Position);
+        if (queue.Transparent.Count > 0) smooth.SetFrame(light, view.Position);
 
         // Opaque surfaces need no blending, and without it a software rasteriser does not read the colour back.
-        if (OpaqueWithoutBlending) Rlgl.DisableColorBlend();
-        foreach (var batch in queue.Opaque) DrawBatch(batch);
+        Rlgl.DisableColorBlend();
+        var opaque = queue.Opaque;
+        for (var i = 0; i < opaque.Count; i++) DrawBatch(opaque[i]);
         Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
-        foreach (var item in queue.Transparent)
+        var transparent = queue.Transparent;
+        for (var i = 0; i < transparent.Count; i++)
         {
-            plain.SetLook(item.Material.Color, item.Material.Lit, item.Material.Emission);
-            Raylib_cs.Raylib.DrawMesh(GpuMesh(item.Mesh), plain.Material, Matrix4x4.Transpose(item.World));
+            var item = transparent[i];
+            // See-through meshes are few; they get smooth colours, so that a fading vertex colour fades softly.
+            var shader = smooth.Valid ? smooth : plain;
+            shader.SetLook(item.Material.Color, item.Material.Lit, item.Material.Emission);
+            Raylib_cs.Raylib.DrawMesh(GpuMesh(item.Mesh), shader.Material, Matrix4x4.Transpose(item.World));
             DrawCalls++;
         }
         Rlgl.DisableBackfaceCulling();
@@ -90,9 +123,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(Batch batch)
     {
-        var mesh = GpuMesh(batch.Mesh);
         var n = batch.Count;
-        if (UseInstancing && n > 1)
+        if (Mode == BatchMode.Merged && n > 1 && batch.Mesh.Vertices.Length <= MergeMaxVertices && plain.Valid)
+        {
+            DrawMerged(batch);
+            return;
+        }
+        var mesh = GpuMesh(batch.Mesh);
+        if (Mode != BatchMode.PerObject && instanced.Valid && n > 1)
         {
             if (glMatrices.Length < n) glMatrices = new Matrix4x4[Math.Max(n, glMatrices.Length * 2)];
             var src = batch.Matrices;
@@ -109,6 +147,128 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
         }
     }
+
+    private readonly Dictionary<int, MergePool> mergePools = new();
+
+    // A group of small meshes is drawn as one: its copies are placed on the CPU into a shared vertex buffer and
+    // drawn with one call. A software rasteriser pays per instance of an instanced draw; this way it pays per vertex.
+    private void DrawMerged(Batch batch)
+    {
+        var src = batch.Mesh;
+        var perMesh = src.Vertices.Length;
+        var maxPerChunk = ushort.MaxValue / perMesh;
+        if (!mergePools.TryGetValue(src.Id, out var pool)) mergePools.Add(src.Id, pool = new MergePool());
+        plain.SetLook(batch.Color, batch.Lit, batch.Emission);
+        for (var start = 0; start < batch.Count; start += maxPerChunk)
+        {
+            var k = Math.Min(maxPerChunk, batch.Count - start);
+            var chunk = pool.Take(src, k, maxPerChunk, frameStamp);
+            var placements = batch.Matrices.AsSpan(start, k);
+            // A still scene (the field, most frames) leaves the buffer as it was: compare before placing again.
+            if (!chunk.Holds(placements))
+            {
+                Place(src, placements, chunk.Mesh.VerticesAs<Vector3>(), chunk.Mesh.NormalsAs<Vector3>());
+                var bytes = k * perMesh * 12;
+                Raylib_cs.Raylib.UpdateMeshBuffer(chunk.Mesh, 0, chunk.Mesh.Vertices, bytes, 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(chunk.Mesh, 2, chunk.Mesh.Normals, bytes, 0);
+                chunk.Remember(placements);
+            }
+            var v = k * perMesh;
+            var draw = chunk.Mesh;
+            draw.VertexCount = v;
+            draw.TriangleCount = k * src.Indices.Length / 3;
+            Raylib_cs.Raylib.DrawMesh(draw, plain.Material, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+    }
+
+    private static void Place(Rendering.Mesh src, ReadOnlySpan<Matrix4x4> placements, Span<Vector3> positions, Span<Vector3> normals)
+    {
+        var v = 0;
+        var perMesh = src.Vertices.Length;
+        foreach (ref readonly var m in placements)
+        {
+            // Normals through the inverse transpose, for rotation times scale: each axis divided by its squared length.
+            var s2 = new Vector3(
+                m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+                m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23,
+                m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+            var inv = Vector3.One / Vector3.Max(s2, new Vector3(1e-12f));
+            for (var j = 0; j < perMesh; j++, v++)
+            {
+                positions[v] = Vector3.Transform(src.Vertices[j], m);
+                normals[v] = Vector3.Normalize(Vector3.TransformNormal(src.Normals[j] * inv, m));
+            }
+        }
+    }
+
+    /// <summary>A vertex buffer holding up to <see cref="Capacity"/> placed copies of a mesh, and which placements it holds.</summary>
+    private sealed class MergedChunk(RMesh mesh, int capacity)
+    {
+        private Matrix4x4[] held = new Matrix4x4[capacity];
+        private int heldCount = -1;
+
+        public RMesh Mesh { get; } = mesh;
+        public int Capacity { get; } = capacity;
+
+        public bool Holds(ReadOnlySpan<Matrix4x4> placements) =>
+            heldCount == placements.Length &&
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(placements)
+                .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(held.AsSpan(0, heldCount)));
+
+        public void Remember(ReadOnlySpan<Matrix4x4> placements)
+        {
+            placements.CopyTo(held);
+            heldCount = placements.Length;
+        }
+    }
+
+    /// <summary>Vertex buffers for merged copies of one mesh, reused every frame in the order they are asked for.</summary>
+    private sealed class MergePool : IDisposable
+    {
+        private readonly List<MergedChunk> chunks = new();
+        private int used;
+        private long frame = -1;
+
+        public MergedChunk Take(Rendering.Mesh src, int count, int maxPerChunk, long now)
+        {
+            if (frame != now) { frame = now; used = 0; }
+            if (used < chunks.Count && chunks[used].Capacity >= count) return chunks[used++];
+            var capacity = Math.Min(maxPerChunk, Math.Max(count, used < chunks.Count ? chunks[used].Capacity * 2 : 16));
+            var made = Make(src, capacity);
+            if (used < chunks.Count) { Raylib_cs.Raylib.UnloadMesh(chunks[used].Mesh); chunks[used] = made; }
+            else chunks.Add(made);
+            return chunks[used++];
+        }
+
+        private static MergedChunk Make(Rendering.Mesh src, int copies)
+        {
+            var perMesh = src.Vertices.Length;
+            var gpu = new RMesh(perMesh * copies, src.Indices.Length / 3 * copies);
+            gpu.AllocVertices();
+            gpu.AllocNormals();
+            gpu.AllocIndices();
+            var indices = gpu.IndicesAs<ushort>();
+            for (int c = 0, o = 0; c < copies; c++)
+                foreach (var i in src.Indices) indices[o++] = (ushort)(i + c * perMesh);
+            if (src.Colors is { } colors)
+            {
+                gpu.AllocColors();
+                var dst = gpu.ColorsAs<RColor>();
+                for (var c = 0; c < copies; c++)
+                    for (var i = 0; i < perMesh; i++) dst[c * perMesh + i] = ToRaylib(colors[i]);
+            }
+            Raylib_cs.Raylib.UploadMesh(ref gpu, true);
+            return new MergedChunk(gpu, copies);
+        }
+
+        public void Dispose()
+        {
+            foreach (var c in chunks) Raylib_cs.Raylib.UnloadMesh(c.Mesh);
+            chunks.Clear();
+        }
+    }
+
 
     private static readonly (Vector3 Normal, float Shade)[] cubeFaces =
     [
@@ -211,8 +371,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         disposed = true;
         foreach (var m in gpuMeshes.Values) Raylib_cs.Raylib.UnloadMesh(m);
         gpuMeshes.Clear();
+        foreach (var p in mergePools.Values) p.Dispose();
+        mergePools.Clear();
         plain.Dispose();
         instanced.Dispose();
+        smooth.Dispose();
     }
 
     /// <summary>One lit shader with its material and the uniform locations it is fed through.</summary>
@@ -223,9 +386,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         private RMaterial material;
         private float lastLit = -1, lastEmission = -1;
 
-        public ShaderSet(string vertex, bool instancedShader)
+        public ShaderSet(string vertex, bool instancedShader, string fragment = LitShader.Fragment)
         {
-            shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, LitShader.Fragment);
+            shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
             Valid = shader.Id != Rlgl.GetShaderIdDefault() && shader.Id != 0;
             if (Valid && instancedShader)
             {

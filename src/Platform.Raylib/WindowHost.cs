@@ -26,7 +26,8 @@ public static class WindowHost
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         painters ??= [];
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        using var connection = DisplayProbe.Connect(out var why);
+        if (why is not null)
         {
             Console.Error.WriteLine($"vendril: no display found ({why}); run with --headless to play without a window.");
             return 1;
@@ -77,13 +78,13 @@ public static class WindowHost
         var frames = 0L;
         while (!Raylib_cs.Raylib.WindowShouldClose())
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
-            RaylibInput.Fill(world.Input);
-            var dt = options.Dt ?? FrameTime();
-            Frame(world, dt, renderer, labels, painters, null);
-            frames++;
             if (options.Frames is { } f && frames >= f) break;
             if (world.Clock.Ticks >= endTicks) break;
+            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            RaylibInput.Fill(world.Input);
+            var dt = options.Dt is > 0 and var fixedDt ? fixedDt : FrameTime();
+            Frame(world, dt, renderer, labels, painters, null);
+            frames++;
         }
         return 0;
     }
@@ -118,7 +119,8 @@ public static class WindowHost
     {
         var w = Raylib_cs.Raylib.GetScreenWidth();
         var h = Raylib_cs.Raylib.GetScreenHeight();
-        world.ScreenSize = new Vector2(w, h);
+        // A minimised window has no size; the game keeps laying out for the last one it had.
+        if (w > 0 && h > 0) world.ScreenSize = new Vector2(w, h);
         world.Tick(dt);
 
         Raylib_cs.Raylib.BeginDrawing();

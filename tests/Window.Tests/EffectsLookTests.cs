@@ -4,7 +4,7 @@ using Platform.Rendering;
 
 namespace Window.Tests;
 
-/// <summary>Particles, trails, see-through meshes and world labels appear on screen where their objects are.</summary>
+/// <summary>Particles, trails, blob shadows, see-through meshes and world labels appear on screen where their objects are.</summary>
 public sealed class EffectsLookTests
 {
     private sealed class Mover : Component
@@ -15,13 +15,16 @@ public sealed class EffectsLookTests
     }
 
     [Fact]
-    public void Effects_and_labels_draw_at_their_objects_and_glass_blends_with_what_is_behind()
+    public void Effects_labels_and_shadows_draw_at_their_objects_and_glass_blends_with_what_is_behind()
     {
         WindowScene.SkipWithoutDisplay();
         using var world = new World();
         var camera = WindowScene.Camera(world, new Vector3(0, 2, -6), new Vector3(0, 0.5f, 0), new Color(0.5f, 0.5f, 0.5f)).GetComponent<Camera>()!;
         WindowScene.Sun(world);
+        WindowScene.Box(world, "Ground", new Vector3(0, -0.05f, 1), new Color(0.6f, 0.6f, 0.6f), new Vector3(8, 0.1f, 8), lit: false);
         WindowScene.Box(world, "Blue", new Vector3(0, 0.5f, 3), Color.Blue, lit: false);
+        WindowScene.Box(world, "Floating", new Vector3(1.2f, 1f, -1.5f), new Color(0.6f, 0.6f, 0.6f), new Vector3(0.4f), lit: false)
+            .AddComponent<BlobShadow>(b => { b.Radius = 0.5f; b.Opacity = 0.5f; b.FadeHeight = 4; });
         WindowScene.Box(world, "Glass", new Vector3(0, 0.5f, 1), Color.White.WithAlpha(0.5f), new Vector3(1.2f), lit: false);
 
         var sparks = new GameObject(world, "Sparks");
@@ -60,6 +63,12 @@ public sealed class EffectsLookTests
         Assert.True(Vector2.Distance(magenta.Center, pathMiddle) < 10, $"trail at {magenta.Center}, expected near {pathMiddle}");
         var pathLength = At(axe.Transform.Position).X - At(new Vector3(-2.5f, 0.1f, -1)).X;
         Assert.InRange(magenta.Count / pathLength, 3, 40); // a band a few pixels high along the path
+
+        // A blob shadow darkens the ground straight under the floating box: 0.6 grey under 3/8 black at its centre.
+        var under = At(new Vector3(1.2f, 0, -1.5f));
+        var aside = At(new Vector3(-1.2f, 0, -2.5f));
+        Assert.InRange(picture[(int)under.X, (int)under.Y].G, 0.33f, 0.45f);
+        Assert.InRange(picture[(int)aside.X, (int)aside.Y].G, 0.57f, 0.63f);
 
         var behindGlass = picture[(int)At(new Vector3(0, 0.5f, 3)).X, (int)At(new Vector3(0, 0.5f, 3)).Y];
         Assert.InRange(behindGlass.R, 0.35f, 0.65f);

@@ -6,17 +6,24 @@ namespace Window.Tests;
 /// <summary>The picture on screen agrees with the game's axes: +x is to the right, +z is away from the camera.</summary>
 public sealed class LookTests : IDisposable
 {
-    private readonly string? savedSetting = Environment.GetEnvironmentVariable("VENDRIL_NO_INSTANCING");
+    private readonly string? savedNoInstancing = Environment.GetEnvironmentVariable("VENDRIL_NO_INSTANCING");
+    private readonly string? savedBatching = Environment.GetEnvironmentVariable("VENDRIL_BATCHING");
 
-    public void Dispose() => Environment.SetEnvironmentVariable("VENDRIL_NO_INSTANCING", savedSetting);
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("VENDRIL_NO_INSTANCING", savedNoInstancing);
+        Environment.SetEnvironmentVariable("VENDRIL_BATCHING", savedBatching);
+    }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Markers_show_where_the_axes_point_and_hidden_ones_do_not_draw(bool noInstancing)
+    [InlineData(null, null)]          // merged groups
+    [InlineData(null, "instanced")]   // instanced groups
+    [InlineData("1", null)]           // one draw an object
+    public void Markers_show_where_the_axes_point_and_hidden_ones_do_not_draw(string? noInstancing, string? batching)
     {
         WindowScene.SkipWithoutDisplay();
-        Environment.SetEnvironmentVariable("VENDRIL_NO_INSTANCING", noInstancing ? "1" : null);
+        Environment.SetEnvironmentVariable("VENDRIL_NO_INSTANCING", noInstancing);
+        Environment.SetEnvironmentVariable("VENDRIL_BATCHING", batching);
         using var world = new World();
         WindowScene.Camera(world, new Vector3(0, 2, -6), new Vector3(0, 0.5f, 0));
         WindowScene.Sun(world);
@@ -43,5 +50,31 @@ public sealed class LookTests : IDisposable
         // Nearer things look bigger: the red pair is nearer than the blue pair.
         Assert.True(red.Count > blue.Count, $"red covers {red.Count} pixels, blue {blue.Count}");
         Assert.Null(picture.Blob(Picture.Greenish));
+    }
+
+    private sealed class Mover : Component
+    {
+        public Vector3 Velocity;
+
+        protected override void OnUpdate() => Transform.Position += Velocity * World.Clock.DeltaTime;
+    }
+
+    [Fact]
+    public void Moving_objects_are_drawn_where_they_are_now_not_where_they_were_first_drawn()
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        WindowScene.Camera(world, new Vector3(0, 2, -6), new Vector3(0, 0.5f, 0));
+        var pair = new GameObject(world, "Pair");
+        pair.Transform.Position = new Vector3(-3, 0, 0);
+        pair.AddComponent<Mover>(m => m.Velocity = new Vector3(10, 0, 0)); // x = +2 after 0.5 s
+        WindowScene.Box(world, "Red", new Vector3(-3, 0.3f, 0), Color.Red, new Vector3(0.6f), pair.Transform);
+        WindowScene.Box(world, "Red 2", new Vector3(-3, 0.3f, 0.7f), Color.Red, new Vector3(0.6f), pair.Transform);
+
+        var (exit, picture) = WindowScene.Shoot(world, 320, 240, at: 0.5);
+
+        Assert.Equal(0, exit);
+        var red = picture!.Blob(Picture.Reddish) ?? throw new Xunit.Sdk.XunitException("no red marker on screen");
+        Assert.True(red.Center.X > picture.Width / 2f + 20, $"red at {red.Center} is still on the left");
     }
 }

@@ -60,15 +60,17 @@ public sealed class WindowHostTests
         }
     }
 
-    [Fact]
-    public void Frame_limit_ends_the_run_with_the_painters_called_every_frame_over_the_scene()
+    [Theory]
+    [InlineData(5L, null)]
+    [InlineData(null, 0.25)]
+    public void A_frame_or_time_limit_ends_the_run_with_the_painters_called_every_frame(long? frames, double? seconds)
     {
         WindowScene.SkipWithoutDisplay();
         using var world = new World();
         WindowScene.Camera(world, new Vector3(0, 2, -6), Vector3.Zero);
         var painter = new CountingPainter();
 
-        var exit = WindowHost.Run(world, new HostOptions { Frames = 5, Dt = 0.05f, WindowWidth = 120, WindowHeight = 90, WindowSizeGiven = true }, [painter]);
+        var exit = WindowHost.Run(world, new HostOptions { Frames = frames, Seconds = seconds, Dt = 0.05f, WindowWidth = 120, WindowHeight = 90, WindowSizeGiven = true }, [painter]);
 
         Assert.Equal(0, exit);
         Assert.Equal(5, world.Clock.FrameCount);

@@ -38,10 +38,19 @@ internal static class WindowScene
         go.Transform.Position = position;
         go.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = MeshFactory.Box(size ?? Vector3.One);
+            r.Mesh = BoxMesh(size ?? Vector3.One);
             r.SharedMaterial = new Material(name, color) { Lit = lit };
         });
         return go;
+    }
+
+    private static readonly Dictionary<Vector3, Mesh> boxes = new();
+
+    // Boxes of one size share their mesh, as the game's objects do, so that same-looking boxes form one draw group.
+    private static Mesh BoxMesh(Vector3 size)
+    {
+        if (!boxes.TryGetValue(size, out var mesh)) boxes.Add(size, mesh = MeshFactory.Box(size));
+        return mesh;
     }
 
     /// <summary>Runs <paramref name="world"/> in a window until <paramref name="at"/> seconds and returns the exit code and the picture.</summary>

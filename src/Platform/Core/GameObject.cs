@@ -66,7 +66,8 @@ public sealed class GameObject
         activeInHierarchy = now;
         foreach (var c in components)
         {
-            if (!c.IsCreated) continue;
+            // A switched-off component neither wakes nor sleeps with its object.
+            if (!c.IsCreated || !c.Enabled) continue;
             World.SafeCall(c, now ? World.OnceHook.Enabled : World.OnceHook.Disabled);
         }
         var n = Transform.ChildCount;

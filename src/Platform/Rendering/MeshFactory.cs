@@ -112,6 +112,32 @@ public static class MeshFactory
     }
 
     /// <summary>
+    /// A disc in the xz plane at y = 0 facing +y whose vertex colours fade from opaque white at the centre to clear
+    /// at the rim: with a dark see-through material, a soft shadow on the ground.
+    /// </summary>
+    public static Mesh SoftDisc(float radius, int segments = 16)
+    {
+        if (segments < 3) throw new ArgumentOutOfRangeException(nameof(segments), segments, "A disc needs at least 3 segments.");
+        var vertices = new Vector3[segments + 1];
+        var normals = new Vector3[segments + 1];
+        var colors = new Color[segments + 1];
+        var indices = new ushort[segments * 3];
+        colors[0] = Color.White;
+        for (var i = 0; i < segments; i++)
+        {
+            var (sin, cos) = MathF.SinCos(MathF.Tau * i / segments);
+            vertices[i + 1] = new Vector3(cos * radius, 0, sin * radius);
+            colors[i + 1] = Color.White.WithAlpha(0);
+            // Centre, next rim point, this rim point: Cross(b - a, c - a) points up.
+            indices[i * 3] = 0;
+            indices[i * 3 + 1] = (ushort)(1 + (i + 1) % segments);
+            indices[i * 3 + 2] = (ushort)(1 + i);
+        }
+        Array.Fill(normals, Vector3.UnitY);
+        return new Mesh("SoftDisc", vertices, normals, indices) { Colors = colors };
+    }
+
+    /// <summary>
     /// One cell of straight track, centred on the origin with its base on y = 0: two rails along z from the cell's
     /// bottom side (z = -0.5) to its top side (z = +0.5), x = ±<see cref="Gauge"/>/2, on four sleepers across x.
     /// Turn it by a yaw of 90 to run along x.

@@ -30,7 +30,11 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
-    protected override void OnCreate() => World.Renderers.Add(this);
+    // The world's list holds the renderers that are active and enabled, so that the window walks only what may be
+    // drawn: a level keeps tens of thousands of hidden pieces (ghosts, walls, track ends) waiting to be switched on.
+    protected override void OnEnabled() => World.Renderers.Add(this);
+
+    protected override void OnDisabled() => World.Renderers.Remove(this);
 
     protected override void OnDestroy() => World.Renderers.Remove(this);
 }

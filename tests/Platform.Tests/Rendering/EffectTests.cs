@@ -106,3 +106,37 @@ public sealed class EffectTests
         Assert.Empty(trail.Points);
     }
 }
+
+public sealed class BlobShadowTests
+{
+    private sealed class Hop : Component
+    {
+        protected override void OnUpdate() => Transform.Position += new Vector3(1, 3, 0.5f) * World.Clock.DeltaTime;
+    }
+
+    [Fact]
+    public void The_patch_stays_flat_on_the_ground_under_the_object_and_fades_as_it_rises()
+    {
+        using var world = new World();
+        var worker = new GameObject(world, "Worker");
+        worker.Transform.Position = new Vector3(2, 0.1f, 3);
+        worker.Transform.EulerAngles = new Vector3(0, 40, 10);
+        var blob = worker.AddComponent<BlobShadow>(b => { b.GroundHeight = 0.1f; b.FadeHeight = 3f; b.Opacity = 0.4f; });
+        worker.AddComponent<Hop>();
+        var patch = blob.Patch!;
+        var renderer = patch.GameObject.GetComponent<MeshRenderer>()!;
+        Assert.Equal(0.4f, renderer.SharedMaterial!.Color.A, 3);
+
+        world.RunSeconds(0.5); // 1.5 up, half way to fading out
+        var p = worker.Transform.Position;
+        Assert.Equal(p.X, patch.Position.X, 3);
+        Assert.Equal(p.Z, patch.Position.Z, 3);
+        Assert.InRange(patch.Position.Y, 0.1f, 0.13f);
+        Assert.True(Quaternion.Dot(patch.Rotation, Quaternion.Identity) > 0.9999f, "the patch tilted with the object");
+        Assert.Equal(0.2f, renderer.SharedMaterial!.Color.A, 2);
+        Assert.True(patch.LossyScale.X < 0.45f);
+
+        world.RunSeconds(0.6); // above the fade height
+        Assert.Equal(0f, renderer.SharedMaterial!.Color.A, 3);
+    }
+}
