@@ -10,7 +10,7 @@ namespace Vendril;
 /// grows on, the train a car belongs to), or y = 0 for an owner at the top of the scene. Placed late, after the
 /// moves, tweens and physics of the frame, so the shadow never trails behind.
 /// </summary>
-public sealed class BlobShadow : Component
+public sealed class GroundShadow : Component
 {
     /// <summary>Height above the ground at which the disc lies.</summary>
     public float Height { get; set; } = ShadowLooks.GroundHeight;
@@ -76,7 +76,7 @@ public static class ShadowLooks
         go.GetComponent<Platform.Rendering.MeshRenderer>()!.CastShadows = false;
         go.Transform.LocalPosition = offset + new Vector3(0, height, 0);
         go.Transform.LocalScale = new Vector3(radii.X, 1, radii.Y);
-        if (moving) go.AddComponent<BlobShadow>().Height = height;
+        if (moving) go.AddComponent<GroundShadow>().Height = height;
         return go;
     }
 }
