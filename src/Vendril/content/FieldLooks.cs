@@ -6,12 +6,14 @@ namespace Vendril;
 
 /// <summary>
 /// The shared meshes and materials of the field, made once per process: 2,500 cells draw the same few meshes,
-/// so the window can batch them and a level start allocates no geometry. Bright, low-poly and readable: green
-/// grass, brown cliffs for walls, grey stones, steel rails on wooden sleepers, a glowing cyan see-through ghost.
+/// so the window can batch them and a level start allocates no geometry. Bright, low-poly and readable: soft green
+/// grass, raised blocks of dark slate rock for walls, piles of pale boulders for stones, steel rails on wooden
+/// sleepers, a glowing cyan see-through ghost.
 /// </summary>
 internal static class FieldLooks
 {
     public static readonly Material Shaded = new("Field vertex colours", Color.White);
+
     /// <summary>The ghosts' shared look; <see cref="GhostPulse"/> breathes its alpha between these two.</summary>
     public const float GhostAlphaLow = 0.55f, GhostAlphaHigh = 0.85f;
 

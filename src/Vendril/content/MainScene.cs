@@ -6,8 +6,8 @@ namespace Vendril;
 
 /// <summary>
 /// The game scene: the camera above and behind the field, the sun, the stage controller with its cell, zone, tree
-/// and station prototypes, the train, the camera tracer, and a stand-in for the worker on the first zone's start
-/// cell (the camera takes its offset from it at start).
+/// and station prototypes, the train, the camera tracer, a stand-in for the worker on the first zone's start
+/// cell (the camera takes its offset from it at start), and the lake with its islets around the field.
 /// </summary>
 public static class MainScene
 {
