@@ -11,7 +11,7 @@ namespace Vendril;
 /// <code>
 /// Cell          FieldUnit, RailUnitGenerator, TreeGenerator, StationGenerator (trees and the station grow here)
 ///   Ground      grass tile (shown)
-///   Wall        cliff block, FieldWall (hidden)
+///   Wall        rock block, one of a few looks chosen by the cell, FieldWall (hidden)
 ///   Stone 0..2  a pile, from the ground up (hidden)
 ///   Rail ...    the twelve pieces, one per entry and exit side (hidden)
 ///   Ghost       see-through marker with its trigger, RailCandidate (hidden)
@@ -64,8 +64,9 @@ public static class CellContent
         cell.stationGenerator.station = station;
 
         cell.ground = Visual("Ground", root.Transform, FieldLooks.Ground, FieldLooks.Shaded, true);
-        var wall = Visual("Wall", root.Transform, FieldLooks.Wall, FieldLooks.Shaded, false);
+        var wall = Visual("Wall", root.Transform, FieldLooks.Walls[0], FieldLooks.Shaded, false);
         cell.fieldWall = wall.AddComponent<FieldWall>();
+        cell.fieldWall.looks = FieldLooks.Walls;
         for (var i = 0; i < FieldLooks.Stones.Length; i++)
             cell.stones.Add(Visual(stoneNames[i], root.Transform, FieldLooks.Stones[i], FieldLooks.Shaded, false));
 

@@ -16,21 +16,56 @@ internal static class FieldLooks
     public static readonly Material Glow = new("Station glow", Color.Hex("#FFC61A")) { Lit = false, Emission = 0.8f };
 
     // A full-width block of darker turf under a slightly smaller grass top, so that neighbouring cells close up
-    // and the grid still reads as thin darker seams.
+    // and the grid still reads as thin darker seams. Soft greens: the sun brightens tops by about a tenth.
     public static readonly Mesh Ground = MeshFactory.Combine("Ground",
-        (MeshFactory.Box(new Vector3(1f, 0.19f, 1f), new Vector3(0, -0.115f, 0)), Matrix4x4.Identity, Color.Hex("#6FAE4E")),
-        (MeshFactory.Box(new Vector3(0.95f, 0.03f, 0.95f), new Vector3(0, -0.015f, 0)), Matrix4x4.Identity, Color.Hex("#8FD16A")));
+        (MeshFactory.Box(new Vector3(1f, 0.19f, 1f), new Vector3(0, -0.115f, 0)), Matrix4x4.Identity, Color.Hex("#679A4B")),
+        (MeshFactory.Box(new Vector3(0.95f, 0.03f, 0.95f), new Vector3(0, -0.015f, 0)), Matrix4x4.Identity, Color.Hex("#84BC5E")));
 
-    public static readonly Mesh Wall = MeshFactory.Combine("Wall",
-        (MeshFactory.Box(new Vector3(1f, 0.8f, 1f), new Vector3(0, 0.3f, 0)), Matrix4x4.Identity, Color.Hex("#8C6E55")),
-        (MeshFactory.Box(new Vector3(0.9f, 0.14f, 0.9f), new Vector3(0, 0.77f, 0)), Matrix4x4.Identity, Color.Hex("#B8977A")));
+    // Declared before the meshes that use them: static fields are set in the order they stand.
+    private static readonly Color RockSide = Color.Hex("#59606E");
+    private static readonly Color RockBevel = Color.Hex("#6F7785");
+    private static readonly Color RockTop = Color.Hex("#7F8896");
+    private static readonly Color Moss = Color.Hex("#3F7A3A");
 
-    /// <summary>Stone i of a pile: a flattish block, each a little smaller and turned, stacked from the ground up.</summary>
+    /// <summary>
+    /// The wall's looks: raised blocks of dark slate rock with bevelled tops, each with its own skyline and a few
+    /// rocks or tufts of moss on top. A wall picks one from its cell and turns it by a quarter turn or more, so a
+    /// cliff of many cells never shows a regular grid.
+    /// </summary>
+    public static readonly Mesh[] Walls =
+    {
+        Cliff("Wall 0", 0.48f, 0.74f, new Vector4(0.12f, 0.16f, 0.1f, 0.14f), b =>
+        {
+            b.Rock(new Vector3(0.12f, 0.8f, 0.08f), new Vector3(0.32f, 0.16f, 0.26f), 20f, RockTop);
+            Tuft(b, new Vector3(-0.16f, 0.74f, -0.12f));
+        }),
+        Cliff("Wall 1", 0.54f, 0.82f, new Vector4(0.15f, 0.1f, 0.13f, 0.1f), b =>
+        {
+            b.Rock(new Vector3(-0.1f, 0.88f, 0.1f), new Vector3(0.26f, 0.14f, 0.3f), 75f, RockTop);
+            b.Rock(new Vector3(0.14f, 0.86f, -0.12f), new Vector3(0.18f, 0.1f, 0.16f), 10f, RockBevel, 4);
+        }),
+        Cliff("Wall 2", 0.44f, 0.68f, new Vector4(0.1f, 0.13f, 0.16f, 0.11f), b =>
+        {
+            Tuft(b, new Vector3(0.1f, 0.68f, 0.12f));
+            Tuft(b, new Vector3(-0.14f, 0.68f, -0.08f));
+        }),
+    };
+
+    /// <summary>Stone i of a pile, from the ground up: a ring of boulders, a smaller pair on them, one on top.</summary>
     public static readonly Mesh[] Stones =
     {
-        Stone(0.78f, 0.26f, 0.13f, 8f, "#9AA1A8"),
-        Stone(0.62f, 0.24f, 0.38f, 32f, "#B1B7BD"),
-        Stone(0.46f, 0.22f, 0.61f, 61f, "#C6CBD0"),
+        Pile("Stone 0", b =>
+        {
+            b.Rock(new Vector3(-0.2f, 0.13f, -0.12f), new Vector3(0.42f, 0.28f, 0.36f), 10f, Color.Hex("#A39A8E"), 6);
+            b.Rock(new Vector3(0.2f, 0.12f, -0.06f), new Vector3(0.38f, 0.26f, 0.4f), 40f, Color.Hex("#B3AA9D"), 6);
+            b.Rock(new Vector3(0.0f, 0.12f, 0.2f), new Vector3(0.44f, 0.26f, 0.34f), 70f, Color.Hex("#988F84"), 6);
+        }),
+        Pile("Stone 1", b =>
+        {
+            b.Rock(new Vector3(-0.1f, 0.33f, 0.02f), new Vector3(0.34f, 0.22f, 0.3f), 25f, Color.Hex("#BDB4A7"));
+            b.Rock(new Vector3(0.12f, 0.32f, 0.05f), new Vector3(0.28f, 0.2f, 0.28f), 55f, Color.Hex("#ADA498"));
+        }),
+        Pile("Stone 2", b => b.Rock(new Vector3(0.01f, 0.5f, 0.03f), new Vector3(0.26f, 0.2f, 0.24f), 15f, Color.Hex("#CAC2B6"))),
     };
 
     public static readonly Mesh RailStraight = Track(MeshFactory.RailStraight());
@@ -78,9 +113,24 @@ internal static class FieldLooks
     public static readonly Mesh Star = MeshFactory.Combine("Star",
         (MeshFactory.Box(new Vector3(0.26f, 0.26f, 0.26f)), Matrix4x4.CreateRotationX(MathF.PI / 4) * Matrix4x4.CreateRotationZ(MathF.PI / 4), Color.White));
 
-    private static Mesh Stone(float width, float height, float y, float yawDegrees, string color) =>
-        Tinted(MeshFactory.Box(new Vector3(width, height, width * 0.85f)), color,
-            Matrix4x4.CreateRotationY(yawDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(0, y, 0));
+    private static Mesh Cliff(string name, float shoulder, float top, Vector4 insets, Action<LowPolyBuilder> extras)
+    {
+        var b = new LowPolyBuilder();
+        // From the bottom of the ground blocks, so that a wall at the field's edge shows no gap beneath it.
+        b.BevelledBlock(0.5f, -0.21f, shoulder, top, insets, RockSide, RockBevel, RockTop);
+        extras(b);
+        return b.ToMesh(name);
+    }
+
+    private static void Tuft(LowPolyBuilder b, Vector3 at) =>
+        b.Rock(at + new Vector3(0, 0.04f, 0), new Vector3(0.22f, 0.12f, 0.2f), 0f, Moss, 4);
+
+    private static Mesh Pile(string name, Action<LowPolyBuilder> rocks)
+    {
+        var b = new LowPolyBuilder();
+        rocks(b);
+        return b.ToMesh(name);
+    }
 
     /// <summary>Top of the sleepers in the track meshes; everything above it is rail.</summary>
     private const float SleeperTop = 0.05f;

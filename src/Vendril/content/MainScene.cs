@@ -51,6 +51,8 @@ public static class MainScene
         manager.cameraTracer = tracer;
         new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>().Field = manager;
 
+        Surroundings.Create(world);
+
         // The field's solid floor, on which whatever the physics throws (the crashed train) comes to rest.
         var floor = new GameObject(world, "Floor").AddComponent<Platform.Physics.BoxCollider>();
         floor.Size = new Vector3(FieldManager.XSize, 0.2f, FieldManager.YSize);
@@ -71,6 +73,7 @@ public static class MainScene
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = workerMesh;
         r.SharedMaterial = FieldLooks.Shaded;
+        ShadowLooks.Add(go.Transform, new Vector2(0.32f, 0.32f), moving: true);
         return go;
     }
 }

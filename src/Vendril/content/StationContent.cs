@@ -28,6 +28,7 @@ public static class StationContent
         left.Transform.LocalPosition = TrackEndOffset with { X = -TrackEndOffset.X };
         station.trackEndRight = right;
         station.trackEndLeft = left;
+        ShadowLooks.Add(root.Transform, new Vector2(1.65f, 0.85f), moving: false, offset: new Vector3(0, 0, 0.1f));
 
         var reached = new GameObject("Reached", root.Transform);
         reached.Transform.LocalPosition = new Vector3(0, 2.3f, 0.15f);

@@ -42,10 +42,12 @@ public static class TrainContent
         box.Size = new Vector3(0.9f, 0.62f, 0.5f);
         box.Center = new Vector3(0, 0.36f, 0);
         train.AddCargo(loco);
+        ShadowLooks.Add(loco.Transform, new Vector2(0.62f, 0.38f), moving: true, ShadowLooks.RailHeight);
 
         var car = Model("Car", root.Transform, carMesh!, new Vector3(-1, 0, 0));
         Wheels(car.Transform, 0.36f);
         train.AddCargo(car);
+        ShadowLooks.Add(car.Transform, new Vector2(0.58f, 0.38f), moving: true, ShadowLooks.RailHeight);
 
         train.Explosion = Explosion(loco.Transform);
         return train;

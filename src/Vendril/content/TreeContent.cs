@@ -49,6 +49,7 @@ public static class TreeContent
         crown.Transform.LocalPosition = new Vector3(0, ColumnHeight, 0);
         tree.spine = crown.AddComponent<TreeSway>();
         tree.shakeTarget = crown.Transform;
+        ShadowLooks.Add(root.Transform, new Vector2(0.62f, 0.62f), moving: false);
         return root;
     }
 }

@@ -7,7 +7,7 @@ namespace Vendril.Tests.StageFlow;
 public sealed class MainSceneTests
 {
     [Fact]
-    public void The_camera_looks_down_at_55_degrees_from_behind_onto_the_worker_on_the_first_start_cell()
+    public void The_camera_looks_down_at_55_degrees_from_behind_just_ahead_of_the_worker_on_the_first_start_cell()
     {
         using var level = new MainLevel(start: false);
         var worker = level.World.Find("Worker")!;
@@ -18,10 +18,10 @@ public sealed class MainSceneTests
         var forward = camera.Transform.Forward;
         Assert.Equal(55f, MathF.Asin(-forward.Y) * MathUtil.Rad2Deg, 2);
         Assert.True(forward.Z > 0 && MathF.Abs(forward.X) < 1e-4f, "the camera faces +z, into the field");
-        // Its line of sight meets the ground at the worker.
+        // Its line of sight meets the ground just ahead of the worker along +x.
         var p = camera.Transform.Position;
         var ground = p + forward * (-p.Y / forward.Y);
-        Assert.True(Vector3.Distance(worker.Transform.Position, ground) < 1e-3f);
+        Assert.True(Vector3.Distance(worker.Transform.Position + CameraContent.LookAhead, ground) < 1e-3f);
         Assert.True(level.World.FindFirst<Light>()!.Transform.Forward.Y < -0.5f, "the sun shines down");
         Assert.NotNull(field.unit);
         Assert.NotNull(field.zonePref);
@@ -59,7 +59,8 @@ public sealed class MainSceneTests
 
         var renderers = new List<MeshRenderer>();
         foreach (var c in cells) c.GameObject.GetComponentsInChildren(renderers, includeInactive: true);
-        Assert.True(renderers.Select(r => r.Mesh).Distinct().Count() <= 16);
+        // A handful of shared shapes (the wall's three looks among them), never one per cell.
+        Assert.True(renderers.Select(r => r.Mesh).Distinct().Count() <= 20);
         Assert.True(renderers.Select(r => r.SharedMaterial).Distinct().Count() <= 8);
         Assert.All(renderers, r => Assert.NotNull(r.Mesh));
     }

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Platform;
+
+namespace Vendril;
+
+/// <summary>
+/// Keeps a soft shadow disc flat on the ground right under the object it belongs to (its parent), turned only
+/// about the vertical like its owner, whatever the owner does: walk, ride, or tumble through the air after a
+/// crash. Placed late, after the moves, tweens and physics of the frame, so the shadow never trails behind.
+/// </summary>
+public sealed class BlobShadow : Component
+{
+    /// <summary>Height above the ground at which the disc lies.</summary>
+    public float Height { get; set; } = ShadowLooks.GroundHeight;
+
+    protected override void OnStart() => Follow();
+
+    protected override void OnLateUpdate() => Follow();
+
+    private void Follow()
+    {
+        var owner = Transform.Parent;
+        if (owner is null) return;
+        var p = owner.Position;
+        Transform.Position = new Vector3(p.X, Height, p.Z);
+        // The owner's length axis (its right, along which cars and carts face), laid flat; when it points straight
+        // up or down, the owner's forward laid flat stands in for it.
+        var along = owner.Right with { Y = 0 };
+        if (along.LengthSquared() < 0.01f)
+        {
+            var f = owner.Forward with { Y = 0 };
+            along = new Vector3(f.Z, 0, -f.X);
+        }
+        if (along.LengthSquared() < 1e-8f) along = Vector3.UnitX;
+        var yaw = MathF.Atan2(-along.Z, along.X);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+    }
+}
+
+/// <summary>The shared disc and material of the blob shadows, and the helper that hangs one under an object.</summary>
+public static class ShadowLooks
+{
+    /// <summary>Just above the grass, so the disc never fights with it for depth.</summary>
+    public const float GroundHeight = 0.015f;
+
+    /// <summary>Just above the rails' tops, for what rides on them.</summary>
+    public const float RailHeight = 0.125f;
+
+    internal static readonly Platform.Rendering.Material Material =
+        new("Blob shadow", Color.Hex("#1E2A1A").WithAlpha(0.38f)) { Lit = false };
+
+    internal static readonly Platform.Rendering.Mesh Disc = Build();
+
+    private static Platform.Rendering.Mesh Build()
+    {
+        var b = new LowPolyBuilder();
+        b.SoftDisc(14, 0.55f, Color.White);
+        return b.ToMesh("Blob shadow");
+    }
+
+    /// <summary>
+    /// Hangs a shadow of half-sizes <paramref name="radii"/> (along the owner's x and z) under <paramref name="owner"/>.
+    /// A still owner's shadow is a plain child; a <paramref name="moving"/> one's keeps to the ground by itself.
+    /// </summary>
+    public static GameObject Add(Transform owner, Vector2 radii, bool moving, float height = GroundHeight, Vector3 offset = default)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var go = CellContent.Visual("Shadow", owner, Disc, Material, true);
+        go.GetComponent<Platform.Rendering.MeshRenderer>()!.CastShadows = false;
+        go.Transform.LocalPosition = offset + new Vector3(0, height, 0);
+        go.Transform.LocalScale = new Vector3(radii.X, 1, radii.Y);
+        if (moving) go.AddComponent<BlobShadow>().Height = height;
+        return go;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+using Vendril.Tests.Rails;
+
+namespace Vendril.Tests.StageFlow;
+
+/// <summary>What the player sees of the scene "Main": the framing of the game camera, the blob shadows and the walls.</summary>
+public sealed class SceneLooksTests
+{
+    private static readonly Vector2 Portrait = new(540, 960);
+
+    private static Vector2 OnScreen(Camera camera, Vector3 world)
+    {
+        var p = Projection.WorldToScreen(camera, world, Portrait);
+        Assert.True(p.HasValue, $"{world} lies behind the camera");
+        return p!.Value;
+    }
+
+    private static void InView(Camera camera, string what, Vector3 world, float margin)
+    {
+        var p = OnScreen(camera, world);
+        Assert.True(p.X >= margin && p.X <= Portrait.X - margin && p.Y >= margin && p.Y <= Portrait.Y - margin,
+            $"{what} at {world} shows at {p}, outside the {Portrait} window less {margin} px");
+    }
+
+    [Fact]
+    public void The_portrait_view_spans_about_eight_cells_and_keeps_the_worker_and_the_crash_at_the_line_end_in_the_picture()
+    {
+        using var level = new RailLevel();
+        var camera = level.World.FindFirst<Camera>()!;
+        var worker = level.Player.Transform.Position;
+
+        level.RunUntil(20.0);
+        Assert.True(level.Train.Crashed);
+        // Settled back on the worker after the first station's visit.
+        var cellPixels = OnScreen(camera, worker + Vector3.UnitX).X - OnScreen(camera, worker).X;
+        Assert.InRange(Portrait.X / cellPixels, 7f, 9f);
+
+        InView(camera, "the worker", worker, 20);
+        InView(camera, "the worker's head", worker + new Vector3(0, 1.2f, 0), 20);
+        var wreck = level.Train.Cargos[0].Transform;
+        Assert.True(wreck.Position.X >= 6.5f, $"the wreck lies at {wreck.Position}, not at the line's end");
+        // The whole car, half a cell either way of its middle, and the explosion riding on it.
+        InView(camera, "the wreck's front", wreck.TransformPoint(new Vector3(0.5f, 0, 0)), 10);
+        InView(camera, "the wreck's back", wreck.TransformPoint(new Vector3(-0.5f, 0, 0)), 10);
+        InView(camera, "the explosion", level.Train.Explosion!.Transform.Position, 30);
+    }
+
+    [Fact]
+    public void The_train_cars_shadows_stay_flat_on_the_ground_under_them_while_the_wreck_tumbles()
+    {
+        using var level = new RailLevel();
+        var loco = level.Train.Cargos[0].Transform;
+        var shadow = loco.Find("Shadow")!;
+        var carShadow = level.Train.Cargos[1].Transform.Find("Shadow")!;
+
+        level.RunUntil(15.0);
+        var tilted = false;
+        // Through the tumble, frame by frame, and on after the wreck has come to rest.
+        for (var frame = 0; frame < 180; frame++)
+        {
+            level.World.Tick(1f / 60f);
+            tilted |= loco.Up.Y < 0.9f || loco.Position.Y > 0.05f;
+            foreach (var (owner, disc) in new[] { (loco, shadow), (level.Train.Cargos[1].Transform, carShadow) })
+            {
+                Assert.Equal(ShadowLooks.RailHeight, disc.Position.Y, 4);
+                Assert.Equal(owner.Position.X, disc.Position.X, 4);
+                Assert.Equal(owner.Position.Z, disc.Position.Z, 4);
+                Assert.True(Vector3.Distance(disc.Up, Vector3.UnitY) < 1e-4f, $"frame {frame}: the shadow tilts to {disc.Up}");
+            }
+        }
+        Assert.True(tilted, "the wreck never left the track's plane, so the test showed nothing");
+        // It lies along the car, laid flat.
+        var along = loco.Right with { Y = 0 };
+        if (along.LengthSquared() > 0.01f)
+            Assert.True(MathF.Abs(Vector3.Dot(Vector3.Normalize(along), shadow.Right)) > 0.999f, $"shadow along {shadow.Right}, car along {along}");
+    }
+
+    [Fact]
+    public void Trees_and_the_station_carry_a_see_through_shadow_on_the_ground()
+    {
+        using var level = new MainLevel();
+        var station = level.Field.CurrentZone!.Station!;
+        var tree = level.World.FindFirst<Tree>()!;
+        foreach (var owner in new Component[] { station, tree })
+        {
+            var shadow = owner.Transform.Find("Shadow")?.GameObject.GetComponent<MeshRenderer>();
+            Assert.NotNull(shadow);
+            Assert.True(shadow.GameObject.ActiveInHierarchy);
+            Assert.True(shadow.SharedMaterial!.IsTransparent && !shadow.SharedMaterial.Lit, $"{owner.Name}'s shadow is not a see-through flat colour");
+            Assert.Equal(ShadowLooks.GroundHeight, shadow.Transform.Position.Y, 3);
+        }
+    }
+
+    [Fact]
+    public void Walls_take_looks_and_turns_from_their_cells_so_neighbours_differ_and_a_reload_shows_the_same_cliff()
+    {
+        static Dictionary<CellPos, (Mesh, Quaternion)> Walls(MainLevel level)
+        {
+            var walls = new Dictionary<CellPos, (Mesh, Quaternion)>();
+            for (var x = 0; x < FieldManager.XSize; x++)
+                for (var y = 0; y < FieldManager.YSize; y++)
+                {
+                    var cell = level.Field.Units[x, y];
+                    if (!cell.IsWall) continue;
+                    var wall = cell.fieldWall!;
+                    Assert.True(wall.GameObject.ActiveInHierarchy);
+                    walls[new CellPos(x, y)] = (wall.GameObject.GetComponent<MeshRenderer>()!.Mesh!, wall.Transform.LocalRotation);
+                }
+            return walls;
+        }
+
+        Dictionary<CellPos, (Mesh, Quaternion)> first;
+        using (var level = new MainLevel()) first = Walls(level);
+        Assert.True(first.Count > 100, $"only {first.Count} walls");
+
+        var pairs = 0;
+        var same = 0;
+        foreach (var (pos, look) in first)
+            if (first.TryGetValue(new CellPos(pos.X + 1, pos.Y), out var right))
+            {
+                pairs++;
+                if (right.Item1 == look.Item1 && Quaternion.Dot(right.Item2, look.Item2) > 0.999f) same++;
+            }
+        Assert.True(pairs > 50);
+        // With three looks and four turns, about one pair in twelve matches by chance.
+        Assert.True(same < pairs / 4, $"{same} of {pairs} side-by-side walls look alike");
+        Assert.True(first.Values.Select(v => v.Item1).Distinct().Count() == FieldLooks.Walls.Length);
+
+        using var again = new MainLevel();
+        Assert.Equal(first, Walls(again));
+    }
+}
