@@ -52,6 +52,7 @@ public sealed class SteadyFrameTests
             }
             for (var i = 0; i < 90; i++) { world.Tick(1f / 60f); Frame(); } // lists and buffers grow to their size
 
+            var uploaded = renderer.UploadedMeshes;
             long allocated = 0;
             for (var i = 0; i < 60; i++)
             {
@@ -62,6 +63,7 @@ public sealed class SteadyFrameTests
             }
 
             Assert.Equal(0, allocated);
+            Assert.Equal(uploaded, renderer.UploadedMeshes); // each mesh went to the GPU once
             Assert.True(renderer.Queue.Visible > 40, $"only {renderer.Queue.Visible} objects were drawn");
             Assert.Single(renderer.Queue.Transparent, t => t.Material.Name == "Glass");
         }
