@@ -71,6 +71,9 @@ public static class WindowHost
             text?.Dispose();
             renderer?.Dispose();
             AudioDevice.Close();
+            // raylib keeps the window's mode flags after the window closes; a next window in the same process must
+            // not start out thinking it fills the screen.
+            if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
             Raylib_cs.Raylib.CloseWindow();
         }
     }

@@ -91,7 +91,8 @@ public sealed class WindowHostTests
         using var world = new World();
         var painter = new CountingPainter();
 
-        var exit = WindowHost.Run(world, new HostOptions { Frames = 3, WindowWidth = width, WindowHeight = height, WindowSizeGiven = sizeGiven, Fullscreen = fullscreen }, [painter]);
+        // A few frames, so that the X server has carried out the resize by the last one.
+        var exit = WindowHost.Run(world, new HostOptions { Frames = 12, WindowWidth = width, WindowHeight = height, WindowSizeGiven = sizeGiven, Fullscreen = fullscreen }, [painter]);
 
         Assert.Equal(0, exit);
         var (w, h) = painter.Size;
