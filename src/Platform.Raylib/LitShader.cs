@@ -2,20 +2,43 @@ namespace Platform.Raylib;
 
 /// <summary>
 /// The GLSL of the scene's look: one directional light with a soft wrap, ambient light that is brighter on faces
-/// turned up (sky) than down (ground), and a faint rim towards the camera, so low-poly faces read clearly.
+/// turned up (sky) than down (ground), and a faint rim towards the camera, so low-poly faces read clearly. One
+/// source, compiled in variants: instanced or not, with or without the light's shadow map, colour flat or smooth,
+/// and a depth-only variant that draws the shadow map itself.
 /// </summary>
 internal static class LitShader
 {
+    [Flags]
+    public enum Variant
+    {
+        None = 0,
+
+        /// <summary>Placement from the per-instance matrix attribute instead of the model matrix uniform.</summary>
+        Instanced = 1,
+
+        /// <summary>Darkens what the light's shadow map says is hidden from the light.</summary>
+        Shadows = 2,
+
+        /// <summary>Colour blended across each triangle (for vertex-colour gradients) instead of one a triangle.</summary>
+        Smooth = 4,
+
+        /// <summary>Writes depth only, for the shadow map.</summary>
+        Depth = 8,
+    }
+
     // The meshes are flat-shaded (each face has its own vertices and normal), so lighting each vertex gives the same
     // picture as lighting each pixel, at a fraction of the cost on a software rasteriser; the colour is passed flat,
     // one a triangle, which spares the rasteriser the interpolation too.
-    private const string VertexCommon = """
-        #version 330
-        #define FLAT flat
+    private const string VertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -23,12 +46,29 @@ internal static class LitShader
         uniform vec3 viewPosition;
         uniform float lit;
         uniform float emission;
-        FLAT out vec4 fragColor;
+        COLOUR out vec4 fragColor;
+        #ifdef SHADOWS
+        uniform mat4 lightViewProjection;
+        COLOUR out vec3 fragDirect;
+        out vec3 fragShadow;
+        #endif
 
-        // Normals go through the inverse transpose of the model's 3x3; for rotation times scale that is the matrix
-        // with each column divided by its squared length, cheaper than inverse().
-        vec4 shade(mat4 model, vec3 world)
+        void main()
         {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+        #else
+            mat4 model = matModel;
+        #endif
+            vec4 world = model * vec4(vertexPosition, 1.0);
+        #ifdef INSTANCED
+            gl_Position = mvp * world;
+        #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        #ifndef DEPTH
+            // Normals go through the inverse transpose of the model's 3x3; for rotation times scale that is the
+            // matrix with each column divided by its squared length, cheaper than inverse().
             mat3 m = mat3(model);
             vec3 s2 = max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
             vec3 n = normalize(m * (vertexNormal / s2));
@@ -37,46 +77,59 @@ internal static class LitShader
             float wrap = max((dot(n, toLight) + 0.15) / 1.15, 0.0);
             float sky = 0.5 + 0.5 * n.y;
             vec3 ambient = ambientColor * (0.6 + 0.4 * sky);
-            vec3 toView = normalize(viewPosition - world);
+            vec3 toView = normalize(viewPosition - world.xyz);
             float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.12;
-            vec3 shaded = base.rgb * (ambient + lightColor * wrap * 0.62) + vec3(rim);
-            return vec4(mix(base.rgb, shaded, lit) + base.rgb * emission, base.a);
+            vec3 direct = base.rgb * lightColor * wrap * 0.62;
+            vec3 shaded = base.rgb * ambient + direct + vec3(rim);
+            fragColor = vec4(mix(base.rgb, shaded, lit) + base.rgb * emission, base.a);
+        #ifdef SHADOWS
+            fragDirect = direct * lit;
+            // Faces turned from the light are dark already; only faces it reaches are tested against the map.
+            vec4 s = lightViewProjection * world;
+            fragShadow = dot(n, toLight) > 0.0 ? s.xyz / s.w * 0.5 + 0.5 : vec3(-1.0);
+        #endif
+        #endif
         }
         """;
 
-    /// <summary>The same with the colour blended across each triangle, for meshes with colour gradients (soft shadows).</summary>
-    public static string Smooth(string source) => source.Replace("#define FLAT flat", "#define FLAT", StringComparison.Ordinal);
-
-    public const string Vertex = VertexCommon + """
-
-        uniform mat4 matModel;
-        void main()
-        {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragColor = shade(matModel, world.xyz);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string VertexInstanced = VertexCommon + """
-
-        in mat4 instanceTransform;
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragColor = shade(instanceTransform, world.xyz);
-            gl_Position = mvp * world;
-        }
-        """;
-
-    public const string Fragment = """
-        #version 330
-        #define FLAT flat
-        FLAT in vec4 fragColor;
+    private const string FragmentBody = """
+        COLOUR in vec4 fragColor;
+        #ifdef SHADOWS
+        COLOUR in vec3 fragDirect;
+        in vec3 fragShadow;
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowStrength;
+        #endif
         out vec4 finalColor;
         void main()
         {
+        #ifdef DEPTH
+            finalColor = vec4(1.0);
+        #else
             finalColor = fragColor;
+        #ifdef SHADOWS
+            if (fragShadow.x > 0.0 && fragShadow.x < 1.0 && fragShadow.y > 0.0 && fragShadow.y < 1.0 && fragShadow.z < 1.0)
+            {
+                // The map compares with a bias against acne; linear filtering gives a soft 2x2 edge.
+                float lightSees = texture(shadowMap, vec3(fragShadow.xy, fragShadow.z - 0.0015));
+                finalColor.rgb -= fragDirect * (1.0 - lightSees) * shadowStrength;
+            }
+        #endif
+        #endif
         }
         """;
+
+    public static string Vertex(Variant v) => Header(v) + VertexBody;
+
+    public static string Fragment(Variant v) => Header(v) + FragmentBody;
+
+    private static string Header(Variant v)
+    {
+        var h = "#version 330\n";
+        if (v.HasFlag(Variant.Instanced)) h += "#define INSTANCED\n";
+        if (v.HasFlag(Variant.Shadows) && !v.HasFlag(Variant.Depth)) h += "#define SHADOWS\n";
+        if (v.HasFlag(Variant.Depth)) h += "#define DEPTH\n";
+        h += v.HasFlag(Variant.Smooth) ? "#define COLOUR\n" : "#define COLOUR flat\n";
+        return h;
+    }
 }

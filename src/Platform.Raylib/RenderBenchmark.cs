@@ -90,6 +90,16 @@ public sealed class RenderBenchmark
                 output.WriteLine(string.Format(inv, "for comparison, groups drawn {0}: play view {1:0.0} fps, overview {2:0.0} fps", Describe(other), p, o));
             }
             renderer.Mode = chosen;
+
+            var sun = light.GetComponent<Light>()!;
+            sun.Shadows = true;
+            Aim(camera, new Vector3(24, 0, 14), distance: 9);
+            var shadowedPlay = Measure(() => Frame(world, renderer));
+            Aim(camera, new Vector3(24.5f, 0, 22f), distance: 78);
+            var shadowedOverview = Measure(() => Frame(world, renderer));
+            sun.Shadows = false;
+            output.WriteLine(string.Format(inv, "with the light's shadow map ({0} texels a side): play view {1:0.0} fps, overview {2:0.0} fps",
+                SceneRenderer.ShadowMapSize, shadowedPlay, shadowedOverview));
             return new Result(clear, play, overview, playDrawn, overviewDrawn, objects, renderer.Mode);
         }
         finally

@@ -35,7 +35,11 @@ public sealed class RenderQueue
     /// </summary>
     public bool OccludersFirst { get; set; } = true;
 
-    public void Build(World world, in ViewMath view)
+    /// <summary>
+    /// Works out the frame's groups as seen through <paramref name="view"/>. With <paramref name="shadowCasters"/>
+    /// only the opaque renderers that cast shadows and stand up from the ground are taken (flat tiles cast nothing).
+    /// </summary>
+    public void Build(World world, in ViewMath view, bool shadowCasters = false)
     {
         frame++;
         foreach (var b in batches) b.Count = 0;
@@ -55,6 +59,7 @@ public sealed class RenderQueue
             if (color.A <= 0.002f || mesh.Indices.Length == 0) continue;
             var m = r.Transform.WorldMatrix;
             var (center, extents) = Frustum.WorldBox(mesh.Bounds, m);
+            if (shadowCasters && (!r.CastShadows || material.IsTransparent || extents.Y < 0.02f)) continue;
             if (CullingEnabled && !frustum.Intersects(center, extents)) { Culled++; continue; }
             Visible++;
 

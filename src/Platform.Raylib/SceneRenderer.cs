@@ -19,17 +19,25 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Dictionary<int, RMesh> gpuMeshes = new();
     private readonly RenderQueue queue = new();
+    private readonly MergedMeshes merged = new();
     private readonly List<RibbonVertex> ribbon = new();
     private Matrix4x4[] glMatrices = new Matrix4x4[64];
-    private readonly ShaderSet plain, instanced, smooth;
+    private readonly ShaderSet plain, instanced, smooth, plainShadowed, instancedShadowed, depth, depthInstanced;
+    private readonly RenderQueue casters = new() { OccludersFirst = false };
+    private ShadowMap? shadowMap;
+    private bool shadowsBroken;
     private bool disposed;
     private long frameStamp;
 
     public SceneRenderer()
     {
-        plain = new ShaderSet(LitShader.Vertex, instancedShader: false);
-        instanced = new ShaderSet(LitShader.VertexInstanced, instancedShader: true);
-        smooth = new ShaderSet(LitShader.Smooth(LitShader.Vertex), instancedShader: false, LitShader.Smooth(LitShader.Fragment));
+        plain = new ShaderSet(LitShader.Variant.None);
+        instanced = new ShaderSet(LitShader.Variant.Instanced);
+        smooth = new ShaderSet(LitShader.Variant.Smooth);
+        plainShadowed = new ShaderSet(LitShader.Variant.Shadows);
+        instancedShadowed = new ShaderSet(LitShader.Variant.Shadows | LitShader.Variant.Instanced);
+        depth = new ShaderSet(LitShader.Variant.Depth);
+        depthInstanced = new ShaderSet(LitShader.Variant.Depth | LitShader.Variant.Instanced);
         Mode = ModeFromEnvironment();
         if (Mode == BatchMode.Instanced && !instanced.Valid) Mode = BatchMode.PerObject;
         if (!plain.Valid) Log.Error("The lit shader did not compile; the scene is drawn unlit.");
@@ -79,6 +87,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var view = ViewMath.Of(camera, width / (float)height);
+        var light = world.FindFirst<Light>();
+        var shadowView = light is { Shadows: true } ? DrawShadowMap(world, light, view) : (ViewMath?)null;
+
         Raylib_cs.Raylib.ClearBackground(ToRaylib(camera.Background.WithAlpha(1)));
         queue.Build(world, view);
 
@@ -88,15 +99,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The view is a mirror (see ViewMath), so outward faces now wind clockwise on screen.
         Rlgl.SetCullFace(CullFront);
 
-        var light = world.FindFirst<Light>();
-        plain.SetFrame(light, view.Position);
-        if (instanced.Valid) instanced.SetFrame(light, view.Position);
+        var (single, grouped) = shadowView is null ? (plain, instanced) : (plainShadowed, instancedShadowed);
+        single.SetFrame(light, view.Position);
+        if (grouped.Valid) grouped.SetFrame(light, view.Position);
+        if (shadowView is { } sv)
+        {
+            single.SetShadows(shadowMap!, sv.ViewProjection, light!.ShadowStrength);
+            grouped.SetShadows(shadowMap!, sv.ViewProjection, light.ShadowStrength);
+        }
         if (queue.Transparent.Count > 0) smooth.SetFrame(light, view.Position);
 
         // Opaque surfaces need no blending, and without it a software rasteriser does not read the colour back.
         Rlgl.DisableColorBlend();
         var opaque = queue.Opaque;
-        for (var i = 0; i < opaque.Count; i++) DrawBatch(opaque[i]);
+        for (var i = 0; i < opaque.Count; i++) DrawBatch(opaque[i], single, grouped);
         Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
@@ -121,154 +137,97 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
     }
 
-    private void DrawBatch(Batch batch)
+    /// <summary>
+    /// Draws the light's view of the shadow casters around where the camera looks into the shadow map, and returns
+    /// that view; null when the map cannot be made on this machine.
+    /// </summary>
+    private ViewMath? DrawShadowMap(World world, Light light, in ViewMath view)
+    {
+        if (shadowsBroken || !depth.Valid || !plainShadowed.Valid) return null;
+        if (shadowMap is null)
+        {
+            shadowMap = ShadowMap.TryMake(ShadowMapSize);
+            if (shadowMap is null)
+            {
+                shadowsBroken = true;
+                Log.Error("Shadows are off: this machine cannot make a shadow map.");
+                return null;
+            }
+        }
+        var lightView = ShadowView(light, view, ShadowMapSize);
+        casters.Build(world, lightView, shadowCasters: true);
+
+        Raylib_cs.Raylib.BeginTextureMode(shadowMap.Target);
+        Raylib_cs.Raylib.ClearBackground(new RColor(255, 255, 255, 255));
+        Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightView.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView.View));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        var groups = casters.Opaque;
+        for (var i = 0; i < groups.Count; i++) DrawBatch(groups[i], depth, depthInstanced);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Raylib_cs.Raylib.EndMode3D();
+        Raylib_cs.Raylib.EndTextureMode();
+        return lightView;
+    }
+
+    /// <summary>Texels a side of the shadow map.</summary>
+    public const int ShadowMapSize = 1024;
+
+    /// <summary>
+    /// The light's view: parallel rays along the light, over a square of twice the light's shadow distance centred
+    /// where the camera's line of sight meets the ground, moved in whole texels so that shadow edges keep still
+    /// while the camera glides.
+    /// </summary>
+    public static ViewMath ShadowView(Light light, in ViewMath camera, int mapSize)
+    {
+        var forward = light.Transform.Forward;
+        var up = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var rotation = MathUtil.LookRotation(forward, up);
+        var half = MathF.Max(1f, light.ShadowDistance);
+        var f = camera.Forward;
+        var focus = f.Y < -0.05f
+            ? camera.Position + f * MathF.Min(-camera.Position.Y / f.Y, camera.Far)
+            : camera.Position + f * half;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var lightUp = Vector3.Transform(Vector3.UnitY, rotation);
+        var texel = 2 * half / mapSize;
+        float Snap(float v) => MathF.Round(v / texel) * texel;
+        var along = Vector3.Dot(focus, forward);
+        focus = right * Snap(Vector3.Dot(focus, right)) + lightUp * Snap(Vector3.Dot(focus, lightUp)) + forward * along;
+        var reach = half * 4;
+        return ViewMath.Orthographic(focus - forward * reach, rotation, half, 0.1f, reach * 2);
+    }
+
+    private void DrawBatch(Batch batch, ShaderSet single, ShaderSet grouped)
     {
         var n = batch.Count;
-        if (Mode == BatchMode.Merged && n > 1 && batch.Mesh.Vertices.Length <= MergeMaxVertices && plain.Valid)
+        if (Mode == BatchMode.Merged && n > 1 && batch.Mesh.Vertices.Length <= MergeMaxVertices && single.Valid)
         {
-            DrawMerged(batch);
+            single.SetLook(batch.Color, batch.Lit, batch.Emission);
+            DrawCalls += merged.Draw(batch, single.Material, frameStamp);
             return;
         }
         var mesh = GpuMesh(batch.Mesh);
-        if (Mode != BatchMode.PerObject && instanced.Valid && n > 1)
+        if (Mode != BatchMode.PerObject && grouped.Valid && n > 1)
         {
             if (glMatrices.Length < n) glMatrices = new Matrix4x4[Math.Max(n, glMatrices.Length * 2)];
             var src = batch.Matrices;
             for (var i = 0; i < n; i++) glMatrices[i] = Matrix4x4.Transpose(src[i]);
-            instanced.SetLook(batch.Color, batch.Lit, batch.Emission);
-            Raylib_cs.Raylib.DrawMeshInstanced(mesh, instanced.Material, glMatrices, n);
+            grouped.SetLook(batch.Color, batch.Lit, batch.Emission);
+            Raylib_cs.Raylib.DrawMeshInstanced(mesh, grouped.Material, glMatrices, n);
             DrawCalls++;
             return;
         }
-        plain.SetLook(batch.Color, batch.Lit, batch.Emission);
+        single.SetLook(batch.Color, batch.Lit, batch.Emission);
         for (var i = 0; i < n; i++)
         {
-            Raylib_cs.Raylib.DrawMesh(mesh, plain.Material, Matrix4x4.Transpose(batch.Matrices[i]));
+            Raylib_cs.Raylib.DrawMesh(mesh, single.Material, Matrix4x4.Transpose(batch.Matrices[i]));
             DrawCalls++;
         }
     }
-
-    private readonly Dictionary<int, MergePool> mergePools = new();
-
-    // A group of small meshes is drawn as one: its copies are placed on the CPU into a shared vertex buffer and
-    // drawn with one call. A software rasteriser pays per instance of an instanced draw; this way it pays per vertex.
-    private void DrawMerged(Batch batch)
-    {
-        var src = batch.Mesh;
-        var perMesh = src.Vertices.Length;
-        var maxPerChunk = ushort.MaxValue / perMesh;
-        if (!mergePools.TryGetValue(src.Id, out var pool)) mergePools.Add(src.Id, pool = new MergePool());
-        plain.SetLook(batch.Color, batch.Lit, batch.Emission);
-        for (var start = 0; start < batch.Count; start += maxPerChunk)
-        {
-            var k = Math.Min(maxPerChunk, batch.Count - start);
-            var chunk = pool.Take(src, k, maxPerChunk, frameStamp);
-            var placements = batch.Matrices.AsSpan(start, k);
-            // A still scene (the field, most frames) leaves the buffer as it was: compare before placing again.
-            if (!chunk.Holds(placements))
-            {
-                Place(src, placements, chunk.Mesh.VerticesAs<Vector3>(), chunk.Mesh.NormalsAs<Vector3>());
-                var bytes = k * perMesh * 12;
-                Raylib_cs.Raylib.UpdateMeshBuffer(chunk.Mesh, 0, chunk.Mesh.Vertices, bytes, 0);
-                Raylib_cs.Raylib.UpdateMeshBuffer(chunk.Mesh, 2, chunk.Mesh.Normals, bytes, 0);
-                chunk.Remember(placements);
-            }
-            var v = k * perMesh;
-            var draw = chunk.Mesh;
-            draw.VertexCount = v;
-            draw.TriangleCount = k * src.Indices.Length / 3;
-            Raylib_cs.Raylib.DrawMesh(draw, plain.Material, Matrix4x4.Identity);
-            DrawCalls++;
-        }
-    }
-
-    private static void Place(Rendering.Mesh src, ReadOnlySpan<Matrix4x4> placements, Span<Vector3> positions, Span<Vector3> normals)
-    {
-        var v = 0;
-        var perMesh = src.Vertices.Length;
-        foreach (ref readonly var m in placements)
-        {
-            // Normals through the inverse transpose, for rotation times scale: each axis divided by its squared length.
-            var s2 = new Vector3(
-                m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
-                m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23,
-                m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
-            var inv = Vector3.One / Vector3.Max(s2, new Vector3(1e-12f));
-            for (var j = 0; j < perMesh; j++, v++)
-            {
-                positions[v] = Vector3.Transform(src.Vertices[j], m);
-                normals[v] = Vector3.Normalize(Vector3.TransformNormal(src.Normals[j] * inv, m));
-            }
-        }
-    }
-
-    /// <summary>A vertex buffer holding up to <see cref="Capacity"/> placed copies of a mesh, and which placements it holds.</summary>
-    private sealed class MergedChunk(RMesh mesh, int capacity)
-    {
-        private Matrix4x4[] held = new Matrix4x4[capacity];
-        private int heldCount = -1;
-
-        public RMesh Mesh { get; } = mesh;
-        public int Capacity { get; } = capacity;
-
-        public bool Holds(ReadOnlySpan<Matrix4x4> placements) =>
-            heldCount == placements.Length &&
-            System.Runtime.InteropServices.MemoryMarshal.AsBytes(placements)
-                .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(held.AsSpan(0, heldCount)));
-
-        public void Remember(ReadOnlySpan<Matrix4x4> placements)
-        {
-            placements.CopyTo(held);
-            heldCount = placements.Length;
-        }
-    }
-
-    /// <summary>Vertex buffers for merged copies of one mesh, reused every frame in the order they are asked for.</summary>
-    private sealed class MergePool : IDisposable
-    {
-        private readonly List<MergedChunk> chunks = new();
-        private int used;
-        private long frame = -1;
-
-        public MergedChunk Take(Rendering.Mesh src, int count, int maxPerChunk, long now)
-        {
-            if (frame != now) { frame = now; used = 0; }
-            if (used < chunks.Count && chunks[used].Capacity >= count) return chunks[used++];
-            var capacity = Math.Min(maxPerChunk, Math.Max(count, used < chunks.Count ? chunks[used].Capacity * 2 : 16));
-            var made = Make(src, capacity);
-            if (used < chunks.Count) { Raylib_cs.Raylib.UnloadMesh(chunks[used].Mesh); chunks[used] = made; }
-            else chunks.Add(made);
-            return chunks[used++];
-        }
-
-        private static MergedChunk Make(Rendering.Mesh src, int copies)
-        {
-            var perMesh = src.Vertices.Length;
-            var gpu = new RMesh(perMesh * copies, src.Indices.Length / 3 * copies);
-            gpu.AllocVertices();
-            gpu.AllocNormals();
-            gpu.AllocIndices();
-            var indices = gpu.IndicesAs<ushort>();
-            for (int c = 0, o = 0; c < copies; c++)
-                foreach (var i in src.Indices) indices[o++] = (ushort)(i + c * perMesh);
-            if (src.Colors is { } colors)
-            {
-                gpu.AllocColors();
-                var dst = gpu.ColorsAs<RColor>();
-                for (var c = 0; c < copies; c++)
-                    for (var i = 0; i < perMesh; i++) dst[c * perMesh + i] = ToRaylib(colors[i]);
-            }
-            Raylib_cs.Raylib.UploadMesh(ref gpu, true);
-            return new MergedChunk(gpu, copies);
-        }
-
-        public void Dispose()
-        {
-            foreach (var c in chunks) Raylib_cs.Raylib.UnloadMesh(c.Mesh);
-            chunks.Clear();
-        }
-    }
-
 
     private static readonly (Vector3 Normal, float Shade)[] cubeFaces =
     [
@@ -371,11 +330,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         disposed = true;
         foreach (var m in gpuMeshes.Values) Raylib_cs.Raylib.UnloadMesh(m);
         gpuMeshes.Clear();
-        foreach (var p in mergePools.Values) p.Dispose();
-        mergePools.Clear();
+        merged.Dispose();
         plain.Dispose();
         instanced.Dispose();
         smooth.Dispose();
+        plainShadowed.Dispose();
+        instancedShadowed.Dispose();
+        depth.Dispose();
+        depthInstanced.Dispose();
+        shadowMap?.Dispose();
     }
 
     /// <summary>One lit shader with its material and the uniform locations it is fed through.</summary>
@@ -386,11 +349,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         private RMaterial material;
         private float lastLit = -1, lastEmission = -1;
 
-        public ShaderSet(string vertex, bool instancedShader, string fragment = LitShader.Fragment)
+        public ShaderSet(LitShader.Variant variant)
         {
-            shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
+            shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShader.Vertex(variant), LitShader.Fragment(variant));
             Valid = shader.Id != Rlgl.GetShaderIdDefault() && shader.Id != 0;
-            if (Valid && instancedShader)
+            if (Valid && variant.HasFlag(LitShader.Variant.Instanced))
             {
                 // raylib feeds instance matrices through the attribute at the model-matrix slot.
                 var loc = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -403,8 +366,25 @@ public sealed unsafe class SceneRenderer : IDisposable
             viewPosition = Raylib_cs.Raylib.GetShaderLocation(shader, "viewPosition");
             lit = Raylib_cs.Raylib.GetShaderLocation(shader, "lit");
             emission = Raylib_cs.Raylib.GetShaderLocation(shader, "emission");
+            lightViewProjection = Raylib_cs.Raylib.GetShaderLocation(shader, "lightViewProjection");
+            shadowStrength = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowStrength");
+            // raylib binds each material map's texture to the unit of its index and names it to the sampler at the
+            // matching location: the shadow map rides in the occlusion map.
+            if (Valid && variant.HasFlag(LitShader.Variant.Shadows))
+                shader.Locs[(int)ShaderLocationIndex.MapAlbedo + ShadowMapSlot] = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowMap");
             material = Raylib_cs.Raylib.LoadMaterialDefault();
             material.Shader = shader;
+        }
+
+        private const int ShadowMapSlot = 4;
+        private readonly int lightViewProjection, shadowStrength;
+
+        public void SetShadows(ShadowMap map, Matrix4x4 lightViewProjectionMatrix, float strength)
+        {
+            if (!Valid) return;
+            material.Maps[ShadowMapSlot].Texture = map.DepthTexture;
+            Raylib_cs.Raylib.SetShaderValueMatrix(shader, lightViewProjection, Matrix4x4.Transpose(lightViewProjectionMatrix));
+            Raylib_cs.Raylib.SetShaderValue(shader, shadowStrength, Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
         }
 
         public bool Valid { get; }

@@ -12,6 +12,11 @@ namespace Platform.Raylib;
 public readonly struct ViewMath
 {
     public ViewMath(Vector3 position, Quaternion rotation, float fieldOfView, float near, float far, float aspect)
+        : this(position, rotation, near, far, Perspective(fieldOfView, near, far, aspect))
+    {
+    }
+
+    private ViewMath(Vector3 position, Quaternion rotation, float near, float far, Matrix4x4 projection)
     {
         Position = position;
         Right = Vector3.Transform(Vector3.UnitX, rotation);
@@ -26,14 +31,26 @@ public readonly struct ViewMath
             r.Y, u.Y, b.Y, 0,
             r.Z, u.Z, b.Z, 0,
             -Vector3.Dot(r, position), -Vector3.Dot(u, position), -Vector3.Dot(b, position), 1);
+        Projection = projection;
+        ViewProjection = View * Projection;
+    }
 
+    /// <summary>A view along parallel rays (a directional light's), <paramref name="halfSize"/> to each side.</summary>
+    public static ViewMath Orthographic(Vector3 position, Quaternion rotation, float halfSize, float near, float far) =>
+        new(position, rotation, near, far, new Matrix4x4(
+            1 / halfSize, 0, 0, 0,
+            0, 1 / halfSize, 0, 0,
+            0, 0, -2 / (far - near), 0,
+            0, 0, -(far + near) / (far - near), 1));
+
+    private static Matrix4x4 Perspective(float fieldOfView, float near, float far, float aspect)
+    {
         var f = 1f / MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
-        Projection = new Matrix4x4(
+        return new Matrix4x4(
             f / aspect, 0, 0, 0,
             0, f, 0, 0,
             0, 0, (far + near) / (near - far), -1,
             0, 0, 2 * far * near / (near - far), 0);
-        ViewProjection = View * Projection;
     }
 
     public static ViewMath Of(Camera camera, float aspect)

@@ -20,6 +20,8 @@ public static class WindowHost
     /// <see cref="HostOptions.Seconds"/> of game time. With <see cref="HostOptions.Screenshot"/> it runs frames of
     /// 1/60 s until <see cref="HostOptions.At"/> seconds of game time, writes the PNG and returns 0. Returns 1 with a
     /// one-line message on standard error when no window can be opened or the picture cannot be written.
+    /// Painters that are <see cref="IDisposable"/> are disposed before the window closes, while their GPU textures
+    /// can still be freed; a painter may load them again in a later window.
     /// </summary>
     public static int Run(World world, HostOptions options, IReadOnlyList<IScreenPainter> painters)
     {
@@ -65,9 +67,13 @@ public static class WindowHost
         }
         finally
         {
+            foreach (var p in painters) (p as IDisposable)?.Dispose();
             text?.Dispose();
             renderer?.Dispose();
             AudioDevice.Close();
+            // raylib keeps the window's mode flags after the window closes; a next window in the same process must
+            // not start out thinking it fills the screen.
+            if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
             Raylib_cs.Raylib.CloseWindow();
         }
     }

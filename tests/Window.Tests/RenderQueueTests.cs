@@ -118,3 +118,48 @@ public sealed class RenderQueueTests
         }
     }
 }
+
+/// <summary>The light's view for the shadow map, worked out without a window.</summary>
+public sealed class ShadowViewTests
+{
+    [Fact]
+    public void The_shadow_square_is_centred_where_the_camera_looks_and_moves_in_whole_texels()
+    {
+        using var world = new World();
+        var sun = new GameObject(world, "Sun");
+        sun.Transform.EulerAngles = new Vector3(50, -30, 0);
+        var light = sun.AddComponent<Light>(l => l.ShadowDistance = 10);
+        var camera = WindowScene.Camera(world, new Vector3(20, 8, 4), new Vector3(20, 0, 10)).GetComponent<Camera>()!;
+        ViewMath LightView() => SceneRenderer.ShadowView(light, ViewMath.Of(camera, 0.6f), 1000);
+
+        var first = LightView();
+        // The ground point the camera looks at lands in the middle of the map.
+        var clip = Vector4.Transform(new Vector4(20, 0, 10, 1), first.ViewProjection);
+        Assert.InRange(clip.X / clip.W, -0.01f, 0.01f);
+        Assert.InRange(clip.Y / clip.W, -0.01f, 0.01f);
+        Assert.InRange(clip.Z / clip.W, -1f, 1f);
+        // Ten units to a side of it are still on the map, and the light looks along its own direction.
+        var edge = Vector4.Transform(new Vector4(29.5f, 0, 10, 1), first.ViewProjection);
+        Assert.InRange(MathF.Abs(edge.X / edge.W) + MathF.Abs(edge.Y / edge.W), 0.5f, 1.42f);
+        Assert.True(Vector3.Dot(first.Forward, sun.Transform.Forward) > 0.9999f);
+
+        // Where a fixed point of the ground falls on the map, in texels: shadow edges keep still while this holds.
+        static Vector2 Texel(ViewMath v, Vector3 p)
+        {
+            var c = Vector4.Transform(new Vector4(p, 1), v.ViewProjection);
+            return (new Vector2(c.X, c.Y) / c.W * 0.5f + new Vector2(0.5f)) * 1000;
+        }
+        var mark = new Vector3(23.3f, 0, 11.7f);
+        var before = Texel(first, mark);
+
+        // A glide of a hundredth of a texel (a texel is 20 / 1000 units) leaves the map where it was ...
+        camera.Transform.Position += new Vector3(0.0002f, 0, 0);
+        Assert.True(Vector2.Distance(before, Texel(LightView(), mark)) < 1e-3f);
+        // ... and a longer one moves it by whole texels.
+        camera.Transform.Position += new Vector3(0.37f, 0, 0.21f);
+        var shift = Texel(LightView(), mark) - before;
+        Assert.True(shift.Length() > 5, $"the map did not follow the camera: {shift}");
+        Assert.Equal(MathF.Round(shift.X), shift.X, 2);
+        Assert.Equal(MathF.Round(shift.Y), shift.Y, 2);
+    }
+}

@@ -14,15 +14,16 @@ public sealed class SteadyFrameTests
     }
 
     [Theory]
-    [InlineData(SceneRenderer.BatchMode.Merged)]
-    [InlineData(SceneRenderer.BatchMode.Instanced)]
-    [InlineData(SceneRenderer.BatchMode.PerObject)]
-    public void Drawing_a_steady_scene_allocates_nothing(SceneRenderer.BatchMode mode)
+    [InlineData(SceneRenderer.BatchMode.Merged, false)]
+    [InlineData(SceneRenderer.BatchMode.Merged, true)]
+    [InlineData(SceneRenderer.BatchMode.Instanced, true)]
+    [InlineData(SceneRenderer.BatchMode.PerObject, false)]
+    public void Drawing_a_steady_scene_allocates_nothing(SceneRenderer.BatchMode mode, bool shadows)
     {
         WindowScene.SkipWithoutDisplay();
         using var world = new World();
         WindowScene.Camera(world, new Vector3(0, 3, -8), Vector3.Zero);
-        WindowScene.Sun(world);
+        WindowScene.Sun(world).GetComponent<Light>()!.Shadows = shadows;
         for (var x = -3; x <= 3; x++)
         for (var z = -1; z <= 4; z++)
             WindowScene.Box(world, $"Cell {x},{z}", new Vector3(x, -0.5f, z), (x + z) % 2 == 0 ? Color.Green : Color.White);
@@ -51,6 +52,7 @@ public sealed class SteadyFrameTests
             }
             for (var i = 0; i < 90; i++) { world.Tick(1f / 60f); Frame(); } // lists and buffers grow to their size
 
+            var uploaded = renderer.UploadedMeshes;
             long allocated = 0;
             for (var i = 0; i < 60; i++)
             {
@@ -61,6 +63,7 @@ public sealed class SteadyFrameTests
             }
 
             Assert.Equal(0, allocated);
+            Assert.Equal(uploaded, renderer.UploadedMeshes); // each mesh went to the GPU once
             Assert.True(renderer.Queue.Visible > 40, $"only {renderer.Queue.Visible} objects were drawn");
             Assert.Single(renderer.Queue.Transparent, t => t.Material.Name == "Glass");
         }

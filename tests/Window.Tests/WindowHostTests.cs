@@ -81,6 +81,38 @@ public sealed class WindowHostTests
     }
 
     [Theory]
+    [InlineData(300, 200, true, false, "as asked")]
+    [InlineData(600, 2000, false, false, "shrunk to fit")]
+    [InlineData(600, 2000, true, false, "as asked")]
+    [InlineData(300, 200, true, true, "the whole screen")]
+    public void The_window_opens_at_the_asked_size_shrunk_to_the_monitor_or_full_screen(int width, int height, bool sizeGiven, bool fullscreen, string expected)
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        var painter = new CountingPainter();
+
+        // A few frames, so that the X server has carried out the resize by the last one.
+        var exit = WindowHost.Run(world, new HostOptions { Frames = 12, WindowWidth = width, WindowHeight = height, WindowSizeGiven = sizeGiven, Fullscreen = fullscreen }, [painter]);
+
+        Assert.Equal(0, exit);
+        var (w, h) = painter.Size;
+        var (mw, mh) = painter.Monitor;
+        switch (expected)
+        {
+            case "as asked":
+                // The X server may cut a window taller than the screen; it is not shrunk in proportion.
+                Assert.Equal(width, w);
+                Assert.True(h == height || (height > mh && h >= mh - 100), $"{w}x{h}");
+                break;
+            case "shrunk to fit":
+                Assert.True(h <= mh && h >= mh - 200, $"{w}x{h} on {mw}x{mh}");
+                Assert.Equal(width / (float)height, w / (float)h, 0.02f);
+                break;
+            default: Assert.Equal((mw, mh), (w, h)); break;
+        }
+    }
+
+    [Theory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData(":4711", "cannot open the X display :4711")]
     public void Without_a_display_it_says_so_in_one_line_and_exits_1(string? display, string reason)
@@ -111,11 +143,14 @@ public sealed class WindowHostTests
     {
         public int Calls;
         public (int, int) Size;
+        public (int, int) Monitor;
 
         public void Paint(World world, int width, int height)
         {
             Calls++;
             Size = (width, height);
+            var m = Raylib_cs.Raylib.GetCurrentMonitor();
+            Monitor = (Raylib_cs.Raylib.GetMonitorWidth(m), Raylib_cs.Raylib.GetMonitorHeight(m));
         }
     }
 }

@@ -24,4 +24,13 @@ public sealed class Light : Component
     public float Intensity { get; set; } = 1f;
 
     public Color Ambient { get; set; } = new(0.45f, 0.47f, 0.55f);
+
+    /// <summary>Casts shadows from a shadow map of the area the camera looks at (costly on software renderers).</summary>
+    public bool Shadows { get; set; }
+
+    /// <summary>Half the width of the square, centred where the camera looks, in which shadows are cast.</summary>
+    public float ShadowDistance { get; set; } = 12f;
+
+    /// <summary>Share of the light taken away in shadow (0: none, 1: ambient only).</summary>
+    public float ShadowStrength { get; set; } = 0.6f;
 }
