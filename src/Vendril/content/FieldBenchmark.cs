@@ -22,18 +22,13 @@ public static class FieldBenchmark
     {
         ArgumentNullException.ThrowIfNull(output);
         if (runs < 1) throw new ArgumentOutOfRangeException(nameof(runs), runs, "At least one run is needed.");
-        var previousPreferences = Preferences.Current;
-        var previousAnalytics = Analytics.Current;
-        var quiet = Platform.Log.Quiet;
         var times = new List<double>(runs);
         var first = 0.0;
-        try
+        using (var services = new OfflineServices())
         {
-            Platform.Log.Quiet = true;
             for (var run = -1; run < runs; run++)
             {
-                Preferences.Current = new MemoryPreferenceStore();
-                Analytics.Current = new RecordingAnalytics();
+                services.Reset();
                 using var world = new World();
                 MainScene.Build(world);
                 GC.Collect();
@@ -48,12 +43,6 @@ public static class FieldBenchmark
                 if (run >= 0) times.Add(ms);
                 else first = ms;
             }
-        }
-        finally
-        {
-            Platform.Log.Quiet = quiet;
-            Preferences.Current = previousPreferences;
-            Analytics.Current = previousAnalytics;
         }
         times.Sort();
         var median = times.Count % 2 == 1 ? times[times.Count / 2] : (times[times.Count / 2 - 1] + times[times.Count / 2]) / 2;

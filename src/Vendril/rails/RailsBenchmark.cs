@@ -24,14 +24,8 @@ public static class RailsBenchmark
     {
         ArgumentNullException.ThrowIfNull(output);
         if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames), frames, "At least one frame is needed.");
-        var previousPreferences = Preferences.Current;
-        var previousAnalytics = Analytics.Current;
-        var quiet = Platform.Log.Quiet;
-        try
+        using (new OfflineServices())
         {
-            Platform.Log.Quiet = true;
-            Preferences.Current = new MemoryPreferenceStore();
-            Analytics.Current = new RecordingAnalytics();
             using var world = new World();
             world.RethrowHookExceptions = true;
             MainScene.Build(world);
@@ -60,12 +54,6 @@ public static class RailsBenchmark
                 "running level frame: {0:0.000} ms (median), 99th percentile {1:0.000} ms, worst {2:0.000} ms over {3} frames",
                 result.MedianMs, result.P99Ms, result.MaxMs, frames));
             return result;
-        }
-        finally
-        {
-            Platform.Log.Quiet = quiet;
-            Preferences.Current = previousPreferences;
-            Analytics.Current = previousAnalytics;
         }
     }
 
