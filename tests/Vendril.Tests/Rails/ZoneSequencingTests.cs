@@ -1,5 +1,7 @@
 using System.Numerics;
 using Platform;
+using R3;
+using Vendril.Dispatcher;
 
 namespace Vendril.Tests.Rails;
 
@@ -111,9 +113,13 @@ public sealed class ZoneSequencingTests
     {
         using var level = new RailLevel(storedLevel: 4);
         level.BuildPath(LevelPaths.ToFirstStation.Take(3).ToArray());
+        // The train's own crash handler comes first: the wreck is already exploding when game over is announced.
+        var exploding = new List<bool>();
+        using var _ = StageDispatcher.Instance.OnGameOver.Subscribe(_ => exploding.Add(level.Train.Explosion!.ActiveSelf));
 
         level.RunUntil(40.0);
 
+        Assert.Equal(new[] { true }, exploding);
         Assert.Equal(1, level.GameOvers);
         Assert.Equal(0, level.Clears);
         Assert.Equal(4, level.Prefs.GetInt(FieldManager.LevelPrefsKey));
