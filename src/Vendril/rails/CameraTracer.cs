@@ -60,6 +60,9 @@ public sealed class CameraTracer : Component
     public void FocusAndBack(Transform target, float time)
     {
         ArgumentNullException.ThrowIfNull(target);
+        // A time the timer cannot hold would otherwise fail deep in the clock with a message about time spans.
+        if (!float.IsFinite(time))
+            throw new ArgumentOutOfRangeException(nameof(time), time, "The focus time must be a finite number of seconds.");
         if (idle) return;
         _target = target;
         Observable.Timer(TimeSpan.FromSeconds(time))

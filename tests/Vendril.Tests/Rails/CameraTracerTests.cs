@@ -99,6 +99,18 @@ public sealed class CameraTracerTests : IDisposable
         Assert.Same(player.Transform, tracer.Target);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_focus_time_that_is_no_number_of_seconds_is_refused_by_name_and_the_camera_keeps_its_target(float time)
+    {
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => tracer.FocusAndBack(station.Transform, time));
+
+        Assert.Equal("time", error.ParamName);
+        Assert.Same(player.Transform, tracer.Target);
+    }
+
     [Fact]
     public void Without_its_worker_the_tracer_reports_once_and_stays_idle()
     {
