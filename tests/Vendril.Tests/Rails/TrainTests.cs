@@ -84,6 +84,31 @@ public sealed class TrainTests
         AtCell(loco, 7, 4);
     }
 
+    public static TheoryData<(int X, int Y)[], double, Vector3> Headings => new()
+    {
+        // cells built after the first straight, when the leading car arrives on the last of them, the way it then faces
+        { Array.Empty<(int, int)>(), 15.0, Vector3.UnitX },
+        { new[] { (7, 3) }, 18.0, Vector3.UnitZ },
+        { new[] { (7, 1) }, 18.0, -Vector3.UnitZ },
+        { new[] { (7, 3), (6, 3) }, 21.0, -Vector3.UnitX },
+        { new[] { (7, 3), (6, 3), (6, 4) }, 24.0, Vector3.UnitZ },
+    };
+
+    [Theory, MemberData(nameof(Headings))]
+    public void Each_car_faces_the_way_of_the_step_that_brought_it_onto_its_cell((int X, int Y)[] built, double arrival, Vector3 travel)
+    {
+        using var level = new RailLevel();
+        level.BuildPath(built);
+        var end = level.Rails.Rails[^1].Position;
+        var before = level.Rails.Rails[^2].Position;
+
+        level.RunUntil(arrival);
+
+        AtCell(level.Train.Cargos[0], end.X, end.Y);
+        Facing(level.Train.Cargos[0], travel);
+        AtCell(level.Train.Cargos[1], before.X, before.Y);
+    }
+
     public static TheoryData<double, double> Clears => new()
     {
         // when the clear comes, when the leading car then arrives on (7, 2), the end of the line
