@@ -56,6 +56,18 @@ public sealed class Train : Component
         trainManager.OnCrash.Subscribe(this, static (_, self) => self.Crash()).AddTo(this);
     }
 
+    /// <summary>Engine-log errors of a train whose scene lacks a setting, each reported once at start.</summary>
+    public const string MissingCar = "The train needs at least one car set in the scene.";
+    public const string MissingExplosion = "The train has no explosion set in the scene; its crash shows none.";
+    public const string MissingRigidbody = "The leading car has no rigid body, so the train cannot crash.";
+
+    protected override void OnStart()
+    {
+        if (cargos.Count == 0) Platform.Log.Error(MissingCar, this);
+        else if (cargos[0].GetComponent<Rigidbody>() is null) Platform.Log.Error(MissingRigidbody, this);
+        if (explosion is null) Platform.Log.Error(MissingExplosion, this);
+    }
+
     private void Crash()
     {
         if (cargos.Count == 0) throw new ArgumentOutOfRangeException(nameof(Cargos), "The train has no car to crash.");
@@ -68,11 +80,8 @@ public sealed class Train : Component
 
         var car = cargos[0];
         var body = car.GetComponent<Rigidbody>();
-        if (body is null)
-        {
-            Platform.Log.Error("The leading car has no rigid body and cannot crash.", this);
-            return;
-        }
+        // Reported at start.
+        if (body is null) return;
         body.IsKinematic = false;
         body.AddForce(car.Transform.Forward * CrashSpeed, ForceMode.VelocityChange);
         body.AddTorque(car.Transform.Right * CrashRoll, ForceMode.VelocityChange);

@@ -220,6 +220,35 @@ public sealed class TrainTests
         Assert.Equal(loco, explosion.Parent);
     }
 
+    public static TheoryData<string, bool, bool, bool, string[]> Settings => new()
+    {
+        // the train's name, whether it has a car, whether that car has a rigid body, whether it has an explosion;
+        // the errors it reports at start
+        { "Bare train", false, false, true, new[] { Train.MissingCar } },
+        { "Wreckless train", true, false, false, new[] { Train.MissingRigidbody, Train.MissingExplosion } },
+        { "Whole train", true, true, true, Array.Empty<string>() },
+    };
+
+    [Theory, MemberData(nameof(Settings))]
+    public void A_train_reports_each_missing_scene_setting_once_by_its_name(string name, bool car, bool body, bool explosion, string[] errors)
+    {
+        using var log = new ListLogSink();
+        using var world = new World { RethrowHookExceptions = true };
+        var go = new GameObject(name);
+        var train = go.AddComponent<Train>();
+        if (car)
+        {
+            var loco = new GameObject("Locomotive", go.Transform);
+            if (body) loco.AddComponent<Rigidbody>().IsKinematic = true;
+            train.AddCargo(loco);
+        }
+        if (explosion) train.Explosion = new GameObject("Explosion", go.Transform);
+
+        world.RunFrames(3);
+
+        Assert.Equal(errors.Select(e => $"{name}: {e}"), log.Errors.Where(e => e.StartsWith(name + ":", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_retry_mid_run_leaves_nothing_of_the_old_run_and_the_new_train_keeps_its_own_time()
     {
