@@ -80,7 +80,8 @@ public partial class FieldManager : Component
     {
         Analytics.Current.GameFinished(true, 1.0, LevelText);
         ClearTrainRun();
-        level += 1;
+        // Only a hand-edited store holds the largest level; it stays there rather than wrapping round to a negative one.
+        if (level < int.MaxValue) level += 1;
         Preferences.Current.SetInt(LevelPrefsKey, level);
     }
 
