@@ -1,3 +1,4 @@
+using System.Globalization;
 using DevTool;
 using Platform;
 using Platform.Tweening;
@@ -51,7 +52,8 @@ public sealed class Zone : Component
                 int x = offset.X + i, y = offset.Y + j;
                 if (x < 0 || y < 0 || x >= lx || y >= ly)
                 {
-                    var text = string.Format("Accessing to units[{0}, {1}], but units length is [{2}, {3}]", x, y, lx, ly);
+                    // Digits as written, whatever the player's culture: some write a minus that is not '-'.
+                    var text = string.Format(CultureInfo.InvariantCulture, "Accessing to units[{0}, {1}], but units length is [{2}, {3}]", x, y, lx, ly);
                     Dev.Error(text);
                     throw new IndexOutOfRangeException(text);
                 }

@@ -80,7 +80,8 @@ public partial class FieldManager : Component
     {
         Analytics.Current.GameFinished(true, 1.0, LevelText);
         ClearTrainRun();
-        level += 1;
+        // Only a hand-edited store holds the largest level; it stays there rather than wrapping round to a negative one.
+        if (level < int.MaxValue) level += 1;
         Preferences.Current.SetInt(LevelPrefsKey, level);
     }
 
@@ -91,8 +92,9 @@ public partial class FieldManager : Component
     partial void ClearTrainRun();
 
     /// <summary>
-    /// Piles stones on two patches of zone 0 from level 3 on, heights 1 to 3 leaning towards those already placed
-    /// at lower x and lower y. The level start does not run it, so no stones appear in play.
+    /// Piles stones on two fixed patches of the grid (x 7 to 14 by y 7 to 9, then x 12 to 14 by y 1 to 6) from level 3
+    /// on, heights 1 to 3 leaning towards those already placed at lower x and lower y. The level start does not run
+    /// it, so no stones appear in play.
     /// </summary>
     internal void InitializeStones()
     {

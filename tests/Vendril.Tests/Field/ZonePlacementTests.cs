@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Platform;
 using static Vendril.Arrow;
@@ -177,6 +178,31 @@ public sealed class ZonePlacementFailureTests
         Assert.All(Enumerable.Range(45, 5), y => Assert.Same(zone, grid.Cell(45, y).Zone));
         Assert.Null(grid.Cell(46, 45).Zone);
         Assert.Equal((new CellPos(46, 49), new CellPos(55, 64)), (zone.InitPosition, zone.StationPosition));
+    }
+
+    [Theory]
+    [InlineData(-2, 3, "Accessing to units[-2, 3], but units length is [50, 50] ")]
+    [InlineData(3, -1, "Accessing to units[3, -1], but units length is [50, 50] ")]
+    public void A_zone_off_the_low_edges_names_the_cell_in_plain_digits_whatever_the_culture(int x, int y, string line)
+    {
+        using var grid = new FieldGrid();
+        using var log = new ListLogSink();
+        var zone = grid.NewZone();
+        var culture = CultureInfo.CurrentCulture;
+        // Swedish writes a negative number with a typographic minus (U+2212).
+        CultureInfo.CurrentCulture = new CultureInfo("sv-SE");
+        try
+        {
+            var e = Assert.Throws<IndexOutOfRangeException>(() => zone.SetUnits(grid.Units, grid.Stage.GetZoneData(0), new CellPos(x, y)));
+            Assert.Equal(line.TrimEnd(), e.Message);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+
+        Assert.Equal(new[] { line }, log.Errors);
+        Assert.DoesNotContain(grid.Units.Cast<FieldUnit>(), c => c.Zone == zone);
     }
 
     [Fact]

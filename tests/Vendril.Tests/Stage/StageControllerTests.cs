@@ -48,6 +48,20 @@ public sealed class StageControllerTests
         Assert.Equal(2, level.Field.Level);
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-3, -2)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void A_clear_stores_the_level_after_the_one_played(int stored, int next)
+    {
+        using var level = new MainLevel(storedLevel: stored);
+
+        StageDispatcher.Instance.OnClear.OnNext(Unit.Default);
+
+        Assert.Equal(next, level.Stored);
+        Assert.Equal(next, level.Field.Level);
+    }
+
     [Fact]
     public void The_train_running_out_of_line_on_level_4_reports_a_failed_game_and_keeps_4()
     {
