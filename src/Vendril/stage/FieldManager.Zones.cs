@@ -41,12 +41,12 @@ public partial class FieldManager
     public bool IsCleared => cleared;
 
     /// <summary>The zone start: first zone, rail line and train run, the camera's first station visit, and the subscriptions.</summary>
-    private void StartZones()
+    private bool StartZones()
     {
         if (train is null || zonePref is null)
         {
-            Platform.Log.Error("The stage controller needs its train and zone prototype set in the scene.", this);
-            return;
+            Platform.Log.Error(MissingTrainOrZone, this);
+            return false;
         }
         // The level plays without the camera's station visits rather than not at all.
         if (cameraTracer is null) Platform.Log.Error("The stage controller has no camera tracer set in the scene; stations are not shown.", this);
@@ -54,7 +54,10 @@ public partial class FieldManager
         Observable.NextFrame().Subscribe(this, static (_, self) => self.FocusOnStation()).AddTo(this);
         rails!.OnConnectToStation.Subscribe(this, static (_, self) => self.AdvanceZone()).AddTo(this);
         train.TrainManager.OnCrash.Subscribe(static _ => StageDispatcher.Instance.OnGameOver.OnNext(Unit.Default)).AddTo(this);
+        return true;
     }
+
+    public const string MissingTrainOrZone = "The stage controller needs its train and zone prototype set in the scene.";
 
     /// <summary>Lays zone 0 with its cell [0, 0] on grid cell (1, 1), creates the rail line on its start cell and starts the train.</summary>
     internal Zone FirstZone()

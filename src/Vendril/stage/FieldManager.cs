@@ -53,7 +53,8 @@ public partial class FieldManager : Component
         level = Preferences.Current.GetInt(LevelPrefsKey, 1);
         StageDispatcher.Instance.OnLevelChanged.Value = level;
         BuildGrid(unit);
-        StartZones();
+        // Without its train or zone there is no level to play: the grid stays walls and nothing is reported.
+        if (!StartZones()) return;
         StageDispatcher.Instance.OnClear.Subscribe(_ => OnStageClear()).AddTo(this);
         Analytics.Current.GameStarted(LevelText);
         StageDispatcher.Instance.OnGameOver.Subscribe(_ => OnStageGameOver()).AddTo(this);

@@ -117,4 +117,24 @@ public sealed class StageControllerTests
         Assert.Empty(field.Units);
         Assert.Empty(analytics.Reports);
     }
+
+    [Fact]
+    public void Without_its_train_the_stage_controller_says_so_once_lays_no_zone_and_reports_nothing()
+    {
+        using var world = new World { RethrowHookExceptions = true };
+        using var log = new ListLogSink();
+        var analytics = new RecordingAnalytics();
+        Analytics.Current = analytics;
+        var field = new GameObject("Field").AddComponent<FieldManager>(f =>
+        {
+            f.unit = CellContent.Create(TreeContent.Create(), StationContent.Create());
+            f.zonePref = ZoneContent.Create();
+        });
+
+        world.RunFrames(3);
+
+        Assert.Equal(new[] { "Field: " + FieldManager.MissingTrainOrZone }, log.Errors);
+        Assert.Null(field.RailLine);
+        Assert.Empty(analytics.Reports);
+    }
 }
