@@ -44,6 +44,16 @@ public sealed class LifecycleTests : IDisposable
         Assert.Contains("a.destroy@2", Recorder.Calls);
         GameObject.Destroy(go); // harmless
     }
+
+    [Fact]
+    public void A_component_destroyed_before_its_first_frame_never_starts_or_updates()
+    {
+        Recorder.Calls.Clear();
+        var a = new GameObject("a").AddComponent<Recorder>();
+        a.OnStartDo = _ => GameObject.Destroy(new GameObject("b").AddComponent<Recorder>().GameObject);
+        world.RunFrames(3);
+        Assert.Equal(new[] { "a.create", "a.start@1", "b.create", "a.update@1", "b.destroy@1", "a.update@2", "a.update@3" }, Recorder.Calls);
+    }
 }
 
 public sealed class ActivationTests : IDisposable

@@ -363,7 +363,8 @@ public sealed class World : IDisposable
         updates.RemoveAll(static c => c.IsDestroyed);
         fixedSteps.RemoveAll(static c => c.IsDestroyed);
         lateUpdates.RemoveAll(static c => c.IsDestroyed);
-        pendingStart.RemoveAll(static c => c.IsDestroyed);
+        // The start queue is left alone: the next frame's starts drop its destroyed entries anyway, and after a
+        // level start it holds every part of the field, tens of thousands that a sweep here would walk for nothing.
     }
 
     /// <summary>The first active and enabled <typeparamref name="T"/> in the scene, depth-first from the roots.</summary>
