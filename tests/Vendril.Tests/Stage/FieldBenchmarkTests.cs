@@ -15,12 +15,14 @@ public sealed class FieldBenchmarkTests
         Analytics.Current = analytics;
         var output = new StringWriter();
 
-        var median = FieldBenchmark.Run(output, runs: 1);
+        var result = FieldBenchmark.Run(output, runs: 1);
 
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Matches(new Regex(@"^level start, 2500 cells: \d+\.\d ms \(median of 1\)\r?$"), lines[0]);
-        Assert.StartsWith("first level start of the process", lines[1]);
-        Assert.True(median > 0);
+        Assert.Collection(lines,
+            l => Assert.Matches(new Regex(@"^level start, 2500 cells median +\d+\.\d ms +\(goal < 20 ms"), l),
+            l => Assert.Matches(new Regex(@"^level start, 2500 cells best +\d+\.\d ms\r?$"), l),
+            l => Assert.Matches(new Regex(@"^level start, first of the process +\d+\.\d ms\r?$"), l));
+        Assert.True(result.MedianMs > 0 && result.BestMs <= result.MedianMs);
         Assert.Same(prefs, Preferences.Current);
         Assert.Same(analytics, Analytics.Current);
         Assert.Equal(7, prefs.GetInt(FieldManager.LevelPrefsKey));
