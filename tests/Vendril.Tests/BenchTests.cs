@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Hosting;
 
 namespace Vendril.Tests;
 
@@ -67,5 +68,16 @@ public sealed class BenchTests
         Assert.InRange(samples.Bytes, 4000, 4100);
         Assert.Equal(2, samples.Count);
         Assert.Throws<InvalidOperationException>(() => new Samples().MedianMs);
+    }
+
+    [Fact]
+    public void Bench_without_a_name_runs_them_all_and_a_name_it_does_not_know_is_refused()
+    {
+        var context = new CommandLineContext(["Main"], "Main", Program.Benchmarks);
+        var stderr = new StringWriter();
+
+        Assert.Equal(BenchmarkSuite.All, CommandLine.Parse(["--bench"], context).Options!.Benchmark);
+        Assert.Equal(Program.ExitUsage, BenchmarkSuite.Run("gpu", TextWriter.Null, stderr));
+        Assert.Contains("no benchmark named \"gpu\"", stderr.ToString());
     }
 }
