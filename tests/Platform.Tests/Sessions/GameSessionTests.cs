@@ -33,31 +33,34 @@ public sealed class GameSessionTests
     public void A_session_plays_on_its_own_store_and_analytics_and_gives_the_players_back()
     {
         var (prefs, analytics) = (new MemoryPreferenceStore(), new RecordingAnalytics());
+        var before = (Preferences.Current, Analytics.Current);
         (Preferences.Current, Analytics.Current) = (prefs, analytics);
-
-        using (var session = new GameSession(Scene, new GameSessionOptions { Preferences = new Dictionary<string, int> { ["Level"] = 4 } }))
+        try
         {
-            Assert.Same(session.Prefs, Preferences.Current);
-            session.RunFrames(1);
-            Assert.Equal(4, StageOf(session).LevelAtStart);
-            Assert.Equal([new AnalyticsReport(RecordingAnalytics.Started, "4")], session.Reports.Reports);
-        }
+            using (var session = new GameSession(Scene, new GameSessionOptions { Preferences = new Dictionary<string, int> { ["Level"] = 4 } }))
+            {
+                Assert.Same(session.Prefs, Preferences.Current);
+                session.RunFrames(1);
+                Assert.Equal(4, StageOf(session).LevelAtStart);
+                Assert.Equal([new AnalyticsReport(RecordingAnalytics.Started, "4")], session.Reports.Reports);
+            }
 
-        Assert.Same(prefs, Preferences.Current);
-        Assert.Same(analytics, Analytics.Current);
-        Assert.Empty(analytics.Reports);
+            Assert.Same(prefs, Preferences.Current);
+            Assert.Same(analytics, Analytics.Current);
+            Assert.Empty(analytics.Reports);
+        }
+        finally { (Preferences.Current, Analytics.Current) = before; }
     }
 
     [Fact]
     public void A_scene_that_fails_to_build_leaves_the_players_store_in_place()
     {
-        var prefs = new MemoryPreferenceStore();
-        Preferences.Current = prefs;
+        var before = Preferences.Current;
 
         var e = Assert.ThrowsAny<Exception>(() => new GameSession(Broken));
 
         Assert.Contains("no such prototype", e.ToString());
-        Assert.Same(prefs, Preferences.Current);
+        Assert.Same(before, Preferences.Current);
     }
 
     [Fact]
