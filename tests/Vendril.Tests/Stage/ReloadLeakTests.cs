@@ -8,8 +8,8 @@ namespace Vendril.Tests.StageFlow;
 public sealed class ReloadLeakTests
 {
     /// <summary>
-    /// What a played level holds that does not hang on the random trees: R3 subscriptions alive by type, and the
-    /// scene's roots, colliders, tweens, cameras and lights.
+    /// What a played level holds: R3 subscriptions alive by type, and the scene's roots, objects, colliders, tweens,
+    /// cameras and lights. A tree counts as one object, since how many logs it has left is random.
     /// </summary>
     private static (SortedDictionary<string, int> Subscriptions, string Scene) Census(World world)
     {
@@ -18,7 +18,15 @@ public sealed class ReloadLeakTests
         var subscriptions = new SortedDictionary<string, int>(StringComparer.Ordinal);
         ObservableTracker.ForEachActiveTask(state =>
             subscriptions[state.FormattedType] = subscriptions.GetValueOrDefault(state.FormattedType) + 1);
-        return (subscriptions, $"{world.Roots.Count} roots, {world.Physics.ColliderCount} colliders, " +
+        var objects = 0;
+        void Count(Transform t)
+        {
+            objects++;
+            if (t.GameObject.GetComponent<Tree>() is not null) return;
+            for (var i = 0; i < t.ChildCount; i++) Count(t.GetChild(i));
+        }
+        foreach (var root in world.Roots) Count(root.Transform);
+        return (subscriptions, $"{world.Roots.Count} roots, {objects} objects, {world.Physics.ColliderCount} colliders, " +
             $"{world.Tweens.Count} tweens, {world.Cameras.Count} cameras, {world.Lights.Count} lights");
     }
 
