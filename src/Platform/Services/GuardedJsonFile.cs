@@ -25,8 +25,8 @@ internal enum LoadOutcome
 /// ordinary file) is renamed to <c>name.corrupt-N</c> for the person to look at, and the backup stands in for it. A
 /// file that is there but cannot be read (no permission, an input/output error, a folder in its place) may still
 /// hold good values: it is left where it is, the backup stands in, and nothing is saved over it in this run. Only
-/// ordinary files of at most <see cref="MaxBytes"/> are read, so a pipe or a device in the file's place cannot hang
-/// the game. Nothing here throws for a file-system problem: each one becomes one engine-log line, and a save that
+/// regular files of at most <see cref="MaxBytes"/> are read (see <see cref="StoredFile"/>), so a pipe or a device
+/// in the file's place cannot hang the game. Nothing here throws for a file-system problem: each one becomes one engine-log line, and a save that
 /// keeps failing for the same reason is reported once.
 /// </para>
 /// </summary>
@@ -100,7 +100,10 @@ internal sealed class GuardedJsonFile
                 savesBlocked = main.Problem;
                 var backup = Read(BackupPath, parse);
                 var start = backup.Kind == ReadKind.Good ? $"loaded its backup {System.IO.Path.GetFileName(BackupPath)}" : "started from the defaults";
-                Log.Error($"Cannot read the {what} file {Path} ({main.Problem}); left it as it is, {start}, and nothing is saved over it until the game is started again.");
+                var saves = StoredFile.KindOf(Path) == StoredFile.Kind.Directory
+                    ? "nothing can be saved until that folder is moved away"
+                    : "nothing is saved over it until the game is started again";
+                Log.Error($"Cannot read the {what} file {Path} ({main.Problem}); left it as it is, {start}, and {saves}.");
                 value = backup.Value;
                 return backup.Kind == ReadKind.Good ? LoadOutcome.Loaded : LoadOutcome.Defaults;
             }
@@ -185,19 +188,22 @@ internal sealed class GuardedJsonFile
         byte[] bytes;
         try
         {
-            if (Directory.Exists(file)) return Fail(ReadKind.CannotRead, "it is a folder, not a file");
-            var info = new FileInfo(file);
-            if (!info.Exists) return Fail(ReadKind.Missing, "");
-            // A pipe or a device shows a length of 0 like an empty file; neither is opened, as either could hang.
-            if (info.Length == 0) return Fail(ReadKind.Bad, "it is empty or not an ordinary file", empty: true);
-            if (info.Length > MaxBytes) return Fail(ReadKind.Bad, $"it is too large: {info.Length} bytes");
-            bytes = files.Read(file, MaxBytes + 1);
+            switch (StoredFile.KindOf(file))
+            {
+                case StoredFile.Kind.Missing: return Fail(ReadKind.Missing, "");
+                case StoredFile.Kind.Directory: return Fail(ReadKind.CannotRead, "it is a folder, not a file");
+                // A pipe or a device is never opened: either could hang the start or fill the memory.
+                case StoredFile.Kind.Other: return Fail(ReadKind.Bad, "it is not an ordinary file but a device or a pipe", empty: true);
+            }
+            var length = new FileInfo(file).Length;
+            if (length == 0) return Fail(ReadKind.Bad, "it is empty", empty: true);
+            if (length > MaxBytes) return Fail(ReadKind.Bad, $"it is too large: {length} bytes");
+            bytes = files.Read(file, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
             return Fail(ReadKind.CannotRead, e.Message);
         }
-        if (bytes.Length > MaxBytes) return Fail(ReadKind.Bad, "it is too large", bytes);
         try
         {
             using var doc = Document(bytes);
@@ -278,7 +284,7 @@ internal sealed class GuardedJsonFile
 
     private bool SameBytes(string file, byte[] bytes)
     {
-        try { return new FileInfo(file).Length == bytes.Length && files.Read(file, MaxBytes + 1).AsSpan().SequenceEqual(bytes); }
+        try { return new FileInfo(file).Length == bytes.Length && files.Read(file, MaxBytes).AsSpan().SequenceEqual(bytes); }
         catch (Exception e) when (IsFileProblem(e)) { return false; }
     }
 
@@ -324,16 +330,8 @@ internal class StoreFiles
 {
     public static readonly StoreFiles Real = new();
 
-    /// <summary>At most <paramref name="max"/> bytes of the file.</summary>
-    public virtual byte[] Read(string path, int max)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
-        var buffer = new byte[max];
-        var length = 0;
-        int n;
-        while (length < max && (n = stream.Read(buffer, length, max - length)) > 0) length += n;
-        return buffer[..length];
-    }
+    /// <summary>The whole file; an <see cref="IOException"/> when it is longer than <paramref name="max"/> bytes or not a regular file.</summary>
+    public virtual byte[] Read(string path, int max) => StoredFile.ReadAllBytes(path, max);
 
     /// <summary>Renames a file; fails when the target exists.</summary>
     public virtual void Move(string from, string to) => File.Move(from, to);
