@@ -26,24 +26,29 @@ public sealed class StorageFaultTests : IDisposable
         return doc.RootElement.GetProperty(FieldManager.LevelPrefsKey).GetInt32();
     }
 
+    /// <summary>The game's store loop on the test's folder, in a process of its own.</summary>
+    private Process StartLoop()
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { typeof(Program).Assembly.Location, StoreLoop.Option, folder }) start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
     [Fact]
     public async Task A_game_killed_at_any_moment_of_a_save_leaves_the_old_level_or_the_new_one()
     {
         const int Kills = 120;
         var random = new Random(11);
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var stored = 1;
         var saves = 0;
         for (var kill = 0; kill < Kills; kill++)
         {
-            var start = new ProcessStartInfo(host)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { typeof(Program).Assembly.Location, StoreLoop.Option, folder }) start.ArgumentList.Add(a);
-            using var loop = Process.Start(start)!;
+            using var loop = StartLoop();
             var errors = loop.StandardError.ReadToEndAsync();
 
             // The level the last kill left is the one the store loads.
@@ -65,6 +70,25 @@ public sealed class StorageFaultTests : IDisposable
         }
         // The kills came in the middle of the saving, not before it began.
         Assert.True(saves > Kills, $"only {saves} saves in {Kills} runs");
+    }
+
+    [Fact]
+    public async Task Two_games_on_one_folder_save_in_turn_without_a_failure()
+    {
+        using var first = StartLoop();
+        using var second = StartLoop();
+        var errors = new[] { first.StandardError.ReadToEndAsync(), second.StandardError.ReadToEndAsync() };
+        foreach (var loop in new[] { first, second })
+            Assert.StartsWith("from ", await loop.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)));
+        var printed = new[] { first.StandardOutput.ReadToEndAsync(), second.StandardOutput.ReadToEndAsync() };
+        await Task.Delay(700);
+        first.Kill();
+        second.Kill();
+        await Task.WhenAll(first.WaitForExitAsync(), second.WaitForExitAsync());
+
+        Assert.Equal(new[] { "", "" }, await Task.WhenAll(errors));
+        foreach (var output in await Task.WhenAll(printed)) Assert.True(output.Split('\n').Length > 20, "a game saved almost nothing");
+        StoredLevel(FilePath);
     }
 
     [Fact]

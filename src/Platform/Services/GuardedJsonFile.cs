@@ -250,9 +250,18 @@ internal sealed class GuardedJsonFile
                 if (!File.Exists(candidate) && !Directory.Exists(candidate)) free = candidate;
                 else if (bad.Bytes is not null && SameBytes(candidate, bad.Bytes))
                 {
-                    // A file that could not be moved last time is already kept: one copy is enough.
-                    overwriteBadFile = true;
-                    return $"a copy of it is already kept as {System.IO.Path.GetFileName(candidate)}";
+                    // The same content is already kept (a file that could not be moved last time): one copy is enough.
+                    var kept = System.IO.Path.GetFileName(candidate);
+                    try
+                    {
+                        files.Delete(Path);
+                        return $"removed it, as a copy is already kept as {kept}";
+                    }
+                    catch (Exception e) when (IsFileProblem(e))
+                    {
+                        overwriteBadFile = true;
+                        return $"a copy of it is already kept as {kept}";
+                    }
                 }
             }
             files.Move(Path, free);
@@ -332,6 +341,8 @@ internal class StoreFiles
 
     /// <summary>The whole file; an <see cref="IOException"/> when it is longer than <paramref name="max"/> bytes or not a regular file.</summary>
     public virtual byte[] Read(string path, int max) => StoredFile.ReadAllBytes(path, max);
+
+    public virtual void Delete(string path) => File.Delete(path);
 
     /// <summary>Renames a file; fails when the target exists.</summary>
     public virtual void Move(string from, string to) => File.Move(from, to);

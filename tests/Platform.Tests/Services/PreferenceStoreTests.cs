@@ -165,6 +165,12 @@ public sealed class PreferenceStoreTests : IDisposable
             if (onMove is not null) throw onMove;
             base.Move(from, to);
         }
+
+        public override void Delete(string path)
+        {
+            if (onMove is not null) throw onMove;
+            base.Delete(path);
+        }
     }
 
     public static TheoryData<string, bool> ReadFailures() => new()
@@ -231,6 +237,21 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt(Key, 2);
         AssertQuietStart(2);
         Assert.False(File.Exists(BackupPath));
+    }
+
+    [Fact]
+    public void The_same_bad_content_again_is_not_kept_twice()
+    {
+        Write(FilePath, "{ broken");
+        Start();
+        Write(FilePath, "{ broken");
+
+        var (level, errors) = Start();
+
+        Assert.Equal(1, level);
+        Assert.Contains("a copy is already kept as prefs.json.corrupt-1", Assert.Single(errors));
+        Assert.Single(Aside);
+        AssertQuietStart(1);
     }
 
     [Theory]
