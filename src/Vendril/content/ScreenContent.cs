@@ -122,6 +122,8 @@ public static class ScreenContent
         banner.OutlineWidth = 10;
         banner.ShadowColor = new Color(0, 0, 0, 0.35f);
         banner.ShadowOffset = new Vector2(0, -22);
+        // Presses go through the banner to the backdrop: a tap anywhere on the screen retries.
+        banner.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         var strip = UiFactory.Image(banner.Transform, "Ribbon",
             r => r.Anchor(new Vector2(0.5f, 1), new Vector2(980, 196), new Vector2(0, 56)),
             ribbon, cornerRadius: 52);
