@@ -135,7 +135,7 @@ public static class ScreenContent
         emblem(banner.Transform);
         UiFactory.Text(banner.Transform, "Message",
             r => r.Anchor(new Vector2(0.5f, 0), new Vector2(820, 90), new Vector2(0, 120)),
-            message, 52, Ink, bold: true);
+            message, 56, Ink, bold: true);
 
         // Just above the screen's top edge, the banner's height and a little more, so it comes in from out of sight.
         var start = UiFactory.Element(root.Transform, "Banner start", r => r.Anchor(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 420)));
@@ -160,6 +160,9 @@ public static class ScreenContent
     // Three gold stars, the middle one raised and larger.
     private static void Stars(Transform banner)
     {
+        var glow = UiFactory.Image(banner, "Glow", r => r.Anchor(new Vector2(0.5f, 0.5f), new Vector2(236, 236), new Vector2(0, 44)),
+            Color.Hex("#FFF0C2"), shape: UiShape.Circle);
+        glow.RaycastTarget = false;
         var row = UiFactory.Element(banner, "Stars", r => r.Anchor(new Vector2(0.5f, 0.5f), new Vector2(700, 260), new Vector2(0, 20)));
         foreach (var (x, y, size) in new[] { (-220f, -20f, 190f), (0f, 20f, 250f), (220f, -20f, 190f) })
             Shadow(UiFactory.Text(row.Transform, "Star", r => r.Anchor(new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(x, y)),

@@ -192,6 +192,45 @@ public sealed class ResultScreenTests
     }
 
     // A tree counts as one: how many logs it stands on is drawn at random for each level.
+    [Fact]
+    public void Every_text_of_the_screen_ui_is_drawn_in_letters_the_ui_font_holds()
+    {
+        using var play = new Play();
+        var texts = new List<UiText>();
+        play.World.FindAll(texts, includeInactive: true);
+        Assert.Contains(texts, t => t.Text == "\u2605");
+        var font = new HashSet<int>(Platform.Raylib.UiFont.Codepoints);
+        foreach (var t in texts)
+            foreach (var rune in t.Text.EnumerateRunes())
+                Assert.True(font.Contains(rune.Value), $"\"{t.Text}\" on {t.Name} has a letter the UI font lacks: U+{rune.Value:X4}");
+    }
+
+    [Fact]
+    public void Screens_without_their_scene_settings_say_so_once_and_stay_idle()
+    {
+        using var world = new World { RethrowHookExceptions = true };
+        using var log = new ListLogSink();
+        new GameObject("Level").AddComponent<LevelView>();
+        var canvas = new GameObject("Screen").AddComponent<Canvas>();
+        var banner = UiFactory.Image(canvas.Transform, "Banner", r => r.Stretch(), Platform.Color.White);
+        var tap = UiFactory.Element(canvas.Transform, "Tap", r => r.Stretch()).GameObject.AddComponent<CanvasGroup>();
+        var screen = new GameObject("Game over").AddComponent<GameOverView>();
+        // Every setting but the pointer on the tap-to-retry element.
+        screen.image = banner;
+        screen.startPos = tap.GameObject.GetComponent<RectTransform>();
+        screen.tapToRetry = tap;
+
+        world.RunFrames(2);
+        StageDispatcher.Instance.OnGameOver.OnNext(Unit.Default);
+        screen.GameOver();
+        world.RunFrames(2);
+
+        Assert.Equal(new[] { "Level: " + LevelView.MissingLabel, "Game over: " + ResultView.MissingSetting }, log.Errors);
+        Assert.True(tap.GameObject.ActiveSelf, "an idle screen leaves its elements as the scene made them");
+        Assert.Equal(1f, tap.Alpha);
+        Assert.Equal(0, world.Tweens.Count);
+    }
+
     private static int LiveObjects(World world)
     {
         static int Count(Transform t) =>
