@@ -83,6 +83,23 @@ public sealed class ResultScreenTests
         Assert.Equal(label, play.Label);
     }
 
+    [Fact]
+    public void The_level_label_keeps_clear_of_a_notch_in_a_scene_built_on_a_phone_screen()
+    {
+        using var play = new Play();
+        RectTransform Label() => play.World.FindFirst<LevelView>()!.GameObject.GetComponent<RectTransform>()!;
+        // A 540 x 960 phone whose notch takes the top 48 pixels and whose gesture bar the bottom 24.
+        var safe = new UiRect(0, 24, 540, 888);
+        Assert.True(Label().ScreenRect.Max.Y > safe.Max.Y, "on a screen without a notch the label sits higher than a notch reaches");
+
+        Platform.UI.Screen.SetSafeArea(play.World, safe);
+        play.Level.Retry();
+
+        var label = Label().ScreenRect;
+        Assert.InRange(label.Max.Y, safe.Max.Y - 64, safe.Max.Y);
+        Assert.Equal(270, label.Center.X, 3);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
