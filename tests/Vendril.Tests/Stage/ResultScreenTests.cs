@@ -32,11 +32,11 @@ public sealed class ResultScreenTests
 
         public ResultView Screen(bool clear) => clear ? Clear : GameOver;
 
-        /// <summary>Runs until the train has crashed and game over is announced (about 15 s in).</summary>
-        public void Crash()
+        /// <summary>Runs until the train has crashed and game over is announced (about 15 s in), the <paramref name="nth"/> time.</summary>
+        public void Crash(int nth = 1)
         {
-            for (var i = 0; i < 60 * 30 && Level.GameOvers == 0; i++) World.Tick(Dt);
-            Assert.Equal(1, Level.GameOvers);
+            for (var i = 0; i < 60 * 30 && Level.GameOvers < nth; i++) World.Tick(Dt);
+            Assert.Equal(nth, Level.GameOvers);
         }
 
         /// <summary>Lays the line piece by piece as the worker would until the third station clears the level.</summary>
@@ -189,10 +189,11 @@ public sealed class ResultScreenTests
         using var play = new Play();
         var hub = StageDispatcher.Instance;
 
-        // A retry as a player makes it: a result shows, its banner in flight, and a tap on it.
+        // A retry as a player makes it: the train crashes, and a tap on the game-over screen with its banner in flight.
+        var crashes = 0;
         void Retry()
         {
-            hub.OnGameOver.OnNext(Unit.Default);
+            play.Crash(++crashes);
             play.World.RunSeconds(0.3);
             play.Tap(play.ButtonOf(play.GameOver));
             play.World.RunFrames(3);
