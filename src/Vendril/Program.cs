@@ -22,7 +22,7 @@ public static class Program
     /// <summary>Everything <see cref="Main"/> does, writing to the given streams.</summary>
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args is [StoreLoop.Option, var storeFolder]) return StoreLoop.Run(storeFolder, stdout); // developer tool, not in the usage
+        if (args is [StoreLoop.Option, var storeFolder]) return StoreLoop.Run(storeFolder, stdout, stderr); // developer tool, not in the usage
         RegisterScenes();
         var context = new CommandLineContext(SceneRegistry.Names.ToList(), DefaultScene(), Benchmarks);
         var parsed = CommandLine.Parse(args, context);

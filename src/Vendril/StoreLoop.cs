@@ -13,8 +13,13 @@ internal static class StoreLoop
 {
     public const string Option = "--store-loop";
 
-    public static int Run(string folder, TextWriter stdout)
+    public static int Run(string folder, TextWriter stdout, TextWriter stderr)
     {
+        if (string.IsNullOrWhiteSpace(folder))
+        {
+            stderr.WriteLine($"vendril: {Option} needs a folder, not an empty text.");
+            return Program.ExitUsage;
+        }
         var store = new PreferenceStore(Path.GetFullPath(folder));
         var level = store.GetInt(FieldManager.LevelPrefsKey, 1);
         // One write per line, so that a kill cuts between lines and never inside one.

@@ -31,7 +31,7 @@ public sealed record Paths(string Data, string Config, string State)
         if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
             home = (userHome ?? (() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)))();
         var homeless = string.IsNullOrEmpty(home) || !Path.IsPathRooted(home);
-        if (homeless) home = Directory.GetCurrentDirectory();
+        if (homeless) home = CurrentFolder();
 
         var paths = new Paths(
             Base(env, "XDG_DATA_HOME", home!, ".local/share", out var dataHomeless),
@@ -40,6 +40,13 @@ public sealed record Paths(string Data, string Config, string State)
         if (homeless && (dataHomeless || configHomeless || stateHomeless))
             Log.Warning($"There is no home folder (HOME is not set): the game keeps its files under {home}; set HOME, the XDG folders or --data-dir to keep them elsewhere.");
         return paths;
+    }
+
+    // The current folder may have been removed under the game; the temporary folder is there to the end.
+    private static string CurrentFolder()
+    {
+        try { return Directory.GetCurrentDirectory(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Path.GetTempPath(); }
     }
 
     private static string Base(Func<string, string?> env, string variable, string home, string homeRelative, out bool underHome)
