@@ -300,13 +300,13 @@ internal sealed class GuardedJsonFile
     /// <summary>The lock that makes two running copies of the game save one after the other.</summary>
     private FileStream TakeLock()
     {
-        var deadline = DateTime.UtcNow + LockWait;
+        var deadline = Environment.TickCount64 + (long)LockWait.TotalMilliseconds;
         while (true)
         {
             try { return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
             catch (IOException e) when (HeldElsewhere(e))
             {
-                if (DateTime.UtcNow > deadline)
+                if (Environment.TickCount64 > deadline)
                     throw new IOException($"another running copy of the game holds {System.IO.Path.GetFileName(LockPath)}", e);
                 Thread.Sleep(2);
             }

@@ -300,6 +300,20 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_waits_too_long_for_another_running_game_says_so_and_the_next_one_goes_through()
+    {
+        var store = new PreferenceStore(folder);
+        store.SetInt(Key, 2);
+        using (new FileStream(FilePath + ".lock", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            store.SetInt(Key, 3);
+
+        Assert.Contains("another running copy of the game holds prefs.json.lock", Assert.Single(log.Errors));
+        Assert.Equal(2, new PreferenceStore(folder).GetInt(Key, 1));
+        store.SetInt(Key, 4);
+        AssertQuietStart(4);
+    }
+
+    [Fact]
     public void Temporary_files_left_by_a_killed_save_are_removed_at_the_next_start_once_old()
     {
         Write(FilePath, "{ \"LevelPrefs\": 3 }");
