@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Platform.Raylib;
 
 /// <summary>
-/// Finds out whether a window can be opened at all. raylib ends the process when it cannot reach a display, so the
-/// host asks first: the DISPLAY variable, then whether the X server answers.
+/// Finds out whether a window can be opened at all. raylib ends the process when it cannot reach a display, and
+/// crashes inside its window creation when the display has no OpenGL, so the host asks first: the DISPLAY variable,
+/// then whether the X server answers, then whether it offers GLX with a frame-buffer configuration to draw in.
 /// </summary>
 public static partial class DisplayProbe
 {
@@ -20,29 +21,56 @@ public static partial class DisplayProbe
     /// A window host holds it while its window opens: a virtual X server (Xvfb) resets when its last client leaves,
     /// and a window opened during that reset takes the process down.
     /// </summary>
-    public static IDisposable Connect(out string? why)
+    public static DisplayConnection Connect(out string? why)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         why = null;
-        if (string.IsNullOrWhiteSpace(display)) { why = "DISPLAY is not set"; return Connection.None; }
-        if (!OperatingSystem.IsLinux()) return Connection.None;
+        if (string.IsNullOrWhiteSpace(display)) { why = "DISPLAY is not set"; return new DisplayConnection(IntPtr.Zero); }
+        if (!OperatingSystem.IsLinux()) return new DisplayConnection(IntPtr.Zero);
         try
         {
             var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero) { why = $"cannot open the X display {display}"; return Connection.None; }
-            return new Connection(handle);
+            if (handle == IntPtr.Zero) { why = $"cannot open the X display {display}"; return new DisplayConnection(IntPtr.Zero); }
+            return new DisplayConnection(handle);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             why = "the X11 library (libX11) is not installed";
-            return Connection.None;
+            return new DisplayConnection(IntPtr.Zero);
         }
     }
 
-    private sealed class Connection(IntPtr handle) : IDisposable
+    /// <summary>An open connection to the X server (or none, off Linux and after a failed probe).</summary>
+    public sealed class DisplayConnection : IDisposable
     {
-        public static readonly Connection None = new(IntPtr.Zero);
-        private IntPtr handle = handle;
+        private IntPtr handle;
+
+        internal DisplayConnection(IntPtr handle) => this.handle = handle;
+
+        /// <summary>
+        /// Null when the display can draw with OpenGL (GLX is there and offers a double-buffered RGBA window
+        /// configuration), else why not, in a few words. Null too when there is no X connection to ask.
+        /// </summary>
+        public string? WhyNoOpenGl()
+        {
+            if (handle == IntPtr.Zero) return null;
+            try
+            {
+                if (glXQueryExtension(handle, out _, out _) == 0) return "the X server has no GLX extension";
+                int[] attributes =
+                [
+                    GlxDrawableType, GlxWindowBit, GlxRenderType, GlxRgbaBit, GlxDoubleBuffer, 1,
+                    GlxRedSize, 8, GlxGreenSize, 8, GlxBlueSize, 8, 0,
+                ];
+                var configs = glXChooseFBConfig(handle, XDefaultScreen(handle), attributes, out var count);
+                if (configs != IntPtr.Zero) XFree(configs);
+                return count > 0 && configs != IntPtr.Zero ? null : "GLX offers no frame-buffer configuration to draw in";
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return "the OpenGL library (libGL.so.1) is not installed";
+            }
+        }
 
         public void Dispose()
         {
@@ -51,9 +79,24 @@ public static partial class DisplayProbe
         }
     }
 
+    private const int GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10;
+    private const int GlxDrawableType = 0x8010, GlxRenderType = 0x8011, GlxWindowBit = 0x1, GlxRgbaBit = 0x1;
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glXChooseFBConfig(IntPtr display, int screen, int[] attributes, out int count);
 }

@@ -6,7 +6,8 @@ namespace Platform;
 /// One small JSON file that must survive a crash or a full disk: it is written whole to a temporary file in the same
 /// folder, flushed to the disk, then swapped in with the previous version kept as <c>.bak</c>. Reading falls back to
 /// that backup when the file is unreadable or corrupt, and sets the bad file aside so that it is never lost nor
-/// read again. Nothing here throws for a file-system problem: each one becomes one engine-log error.
+/// read again. Only a regular file of a sane size is read: a pipe or a device in its place is a bad file too, not
+/// a start that never ends. Nothing here throws for a file-system problem: each one becomes one engine-log error.
 /// </summary>
 internal sealed class GuardedJsonFile
 {
@@ -32,7 +33,7 @@ internal sealed class GuardedJsonFile
     public bool TryLoad<T>(Func<JsonElement, T> parse, out T value)
     {
         value = default!;
-        if (!File.Exists(Path)) return false;
+        if (StoredFile.KindOf(Path) == StoredFile.Kind.Missing) return false;
         string problem;
         try
         {
@@ -43,7 +44,7 @@ internal sealed class GuardedJsonFile
 
         var aside = SetAside();
         var keptAs = aside is null ? "could not move it aside" : $"kept it as {System.IO.Path.GetFileName(aside)}";
-        if (File.Exists(BackupPath))
+        if (StoredFile.KindOf(BackupPath) != StoredFile.Kind.Missing)
         {
             try
             {
@@ -89,7 +90,7 @@ internal sealed class GuardedJsonFile
 
     private static T Parse<T>(string file, Func<JsonElement, T> parse)
     {
-        var bytes = File.ReadAllBytes(file);
+        var bytes = StoredFile.ReadAllBytes(file);
         using var doc = JsonDocument.Parse(bytes);
         return parse(doc.RootElement);
     }
