@@ -53,8 +53,8 @@ public static class FrameDriver
 
         float? fixedDt = options.Dt ?? (surface is null || screenshot is not null ? DefaultDt : null);
         var start = world.Clock.Ticks;
-        long? endTicks = options.Seconds is { } s ? start + GameClock.SecondsToTicks(s) : null;
-        var shotTicks = start + GameClock.SecondsToTicks(Math.Max(0, options.At));
+        long? endTicks = options.Seconds is { } s ? Later(start, s) : null;
+        var shotTicks = Later(start, Math.Max(0, options.At));
         var frames = 0L;
         while (true)
         {
@@ -74,5 +74,12 @@ public static class FrameDriver
             foreach (var stop in options.StopWhen)
                 if (stop(world)) return new FrameRun(FrameRunEnd.Condition, frames, false);
         }
+    }
+
+    /// <summary>The clock's ticks <paramref name="seconds"/> after <paramref name="ticks"/>; a time too far off to count is never reached.</summary>
+    private static long Later(long ticks, double seconds)
+    {
+        var span = GameClock.SecondsToTicks(seconds);
+        return span >= long.MaxValue - ticks ? long.MaxValue : ticks + span;
     }
 }
