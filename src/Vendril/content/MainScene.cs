@@ -7,7 +7,8 @@ namespace Vendril;
 /// <summary>
 /// The game scene: the camera above and behind the field, the sun, the stage controller with its cell, zone, tree
 /// and station prototypes, the train, the camera tracer, a stand-in for the worker on the first zone's start
-/// cell (the camera takes its offset from it at start), and the lake with its islets around the field.
+/// cell (the camera takes its offset from it at start), the lake with its islets around the field, and the screen UI
+/// (the level label and the result screens).
 /// </summary>
 public static class MainScene
 {
@@ -58,6 +59,7 @@ public static class MainScene
         (debugBuilder.Field, debugBuilder.Enabled) = (manager, DevTools);
 
         Surroundings.Create(world);
+        ScreenContent.Create(world);
 
         // The field's solid floor, on which whatever the physics throws (the crashed train) comes to rest.
         var floor = new GameObject(world, "Floor").AddComponent<Platform.Physics.BoxCollider>();
