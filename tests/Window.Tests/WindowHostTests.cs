@@ -10,9 +10,6 @@ namespace Window.Tests;
 /// <summary>How the window host starts, runs and stops: screenshots, run limits, and the missing display.</summary>
 public sealed class WindowHostTests
 {
-    // The host's messages carry the game's name.
-    public WindowHostTests() => GameIdentity.Current = Vendril.Program.Identity;
-
     [Fact]
     public void Screenshot_is_a_png_of_the_window_taken_at_the_asked_game_time()
     {
