@@ -56,15 +56,10 @@ public static partial class DisplayProbe
             if (handle == IntPtr.Zero) return null;
             try
             {
-                if (glXQueryExtension(handle, out _, out _) == 0) return "the X server has no GLX extension";
-                int[] attributes =
-                [
-                    GlxDrawableType, GlxWindowBit, GlxRenderType, GlxRgbaBit, GlxDoubleBuffer, 1,
-                    GlxRedSize, 8, GlxGreenSize, 8, GlxBlueSize, 8, 0,
-                ];
-                var configs = glXChooseFBConfig(handle, XDefaultScreen(handle), attributes, out var count);
-                if (configs != IntPtr.Zero) XFree(configs);
-                return count > 0 && configs != IntPtr.Zero ? null : "GLX offers no frame-buffer configuration to draw in";
+                // The GL library reports a missing driver on standard error in several lines of its own; the one
+                // line of the host says it instead.
+                using (new NativeErrorsSilenced())
+                    return Probe(handle);
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -80,7 +75,66 @@ public static partial class DisplayProbe
     }
 
     private const int GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10;
-    private const int GlxDrawableType = 0x8010, GlxRenderType = 0x8011, GlxWindowBit = 0x1, GlxRgbaBit = 0x1;
+    private const int GlxDrawableType = 0x8010, GlxRenderType = 0x8011, GlxWindowBit = 0x1, GlxRgbaBit = 0x1, GlxRgbaType = 0x8014;
+    private const int GlxContextMajor = 0x2091, GlxContextMinor = 0x2092, GlxContextProfile = 0x9126, GlxCoreProfile = 0x1;
+
+    /// <summary>X errors raised while the probe runs; the default handler would end the process on the first.</summary>
+    [ThreadStatic] private static int probeErrors;
+
+    /// <summary>
+    /// GLX, a frame-buffer configuration for a double-buffered RGBA window, and an OpenGL 3.3 core context made on
+    /// it (what the window asks for), destroyed at once. Null when all are there, else what is missing.
+    /// </summary>
+    private static unsafe string? Probe(IntPtr display)
+    {
+        if (glXQueryExtension(display, out _, out _) == 0) return "no GLX: the X server lacks it, or its OpenGL drivers are missing";
+        int[] attributes =
+        [
+            GlxDrawableType, GlxWindowBit, GlxRenderType, GlxRgbaBit, GlxDoubleBuffer, 1,
+            GlxRedSize, 8, GlxGreenSize, 8, GlxBlueSize, 8, 0,
+        ];
+        var configs = glXChooseFBConfig(display, XDefaultScreen(display), attributes, out var count);
+        if (configs == IntPtr.Zero || count <= 0)
+        {
+            if (configs != IntPtr.Zero) XFree(configs);
+            return "GLX offers no frame-buffer configuration to draw in";
+        }
+        var config = Marshal.ReadIntPtr(configs);
+        XSync(display, 0);
+        probeErrors = 0;
+        var previous = XSetErrorHandler(&CountError);
+        IntPtr context;
+        try
+        {
+            var createWithAttributes = glXGetProcAddressARB("glXCreateContextAttribsARB");
+            if (createWithAttributes != IntPtr.Zero)
+            {
+                int[] version = [GlxContextMajor, 3, GlxContextMinor, 3, GlxContextProfile, GlxCoreProfile, 0];
+                fixed (int* v = version)
+                    context = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)createWithAttributes)(display, config, IntPtr.Zero, 1, v);
+            }
+            else
+            {
+                context = glXCreateNewContext(display, config, GlxRgbaType, IntPtr.Zero, 1);
+            }
+            XSync(display, 0);
+            if (context != IntPtr.Zero) glXDestroyContext(display, context);
+            XSync(display, 0);
+        }
+        finally
+        {
+            XSetErrorHandler(previous);
+            XFree(configs);
+        }
+        return context != IntPtr.Zero && probeErrors == 0 ? null : "no OpenGL 3.3 context could be made: the OpenGL drivers are missing or too old";
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int CountError(IntPtr display, IntPtr error)
+    {
+        probeErrors++;
+        return 0;
+    }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
@@ -94,9 +148,27 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(IntPtr data);
 
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial IntPtr XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial IntPtr XSetErrorHandler(IntPtr handler);
+
     [LibraryImport("libGL.so.1")]
     private static partial int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
 
     [LibraryImport("libGL.so.1")]
     private static partial IntPtr glXChooseFBConfig(IntPtr display, int screen, int[] attributes, out int count);
+
+    [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr glXGetProcAddressARB(string name);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glXCreateNewContext(IntPtr display, IntPtr config, int renderType, IntPtr shareList, int direct);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glXDestroyContext(IntPtr display, IntPtr context);
 }

@@ -196,7 +196,7 @@ public sealed class WindowHostTests
     }
 
     /// <summary>Starts the built game in a child process on <paramref name="display"/>, for at most two minutes.</summary>
-    private static (int Code, string Out, string Err) RunGame(string display, params string[] args)
+    private static (int Code, string Out, string Err) RunGame(string display, string[] args, params (string Name, string Value)[] environment)
     {
         var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "vendril.dll"), .. args])
         {
@@ -204,6 +204,7 @@ public sealed class WindowHostTests
             RedirectStandardError = true,
         };
         start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -233,12 +234,7 @@ public sealed class WindowHostTests
             for (var i = 0; i < 100 && !File.Exists(socket) && !server.HasExited; i++) Thread.Sleep(100);
             Assert.SkipUnless(File.Exists(socket), "The test's X server did not start.");
 
-            var (code, stdout, stderr) = RunGame($":{number}", "--frames", "3", "--mute", "--data-dir", dataDir);
-
-            Assert.Equal(1, code);
-            Assert.Contains("vendril: the window cannot be drawn: no usable OpenGL on the display (the X server has no GLX extension); run with --headless", stderr);
-            Assert.DoesNotContain("   at ", stderr);
-            Assert.Equal("", stdout);
+            AssertNoOpenGl(RunGame($":{number}", ["--frames", "3", "--mute", "--data-dir", dataDir]), "no GLX");
         }
         finally
         {
@@ -249,13 +245,42 @@ public sealed class WindowHostTests
     }
 
     [Fact]
+    public void Missing_OpenGL_drivers_are_one_clear_line_and_exit_1_not_a_crash()
+    {
+        WindowScene.SkipWithoutDisplay();
+        var dataDir = Directory.CreateTempSubdirectory("vendril-nodri-").FullName;
+        try
+        {
+            AssertNoOpenGl(RunGame(Environment.GetEnvironmentVariable("DISPLAY")!, ["--frames", "3", "--mute", "--data-dir", dataDir], ("LIBGL_DRIVERS_PATH", "/nonexistent")));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    /// <summary>Exit 1 and one line that says why, however far the probe got (no GLX at all, or no context on it).</summary>
+    private static void AssertNoOpenGl((int Code, string Out, string Err) run, string reason = "OpenGL drivers are missing")
+    {
+        Assert.Equal(1, run.Code);
+        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Matches(@"^Vendril Rails [\d.]+: scene ""Main"", seed 0\.$", lines[0]);
+        var line = Assert.Single(lines[1..]);
+        Assert.StartsWith("vendril: the window cannot be drawn: no usable OpenGL on the display (", line);
+        Assert.Contains(reason, line);
+        Assert.EndsWith("); run with --headless to play without a window.", line);
+        Assert.DoesNotContain("   at ", run.Err);
+        Assert.Equal("", run.Out);
+    }
+
+    [Fact]
     public void Opening_the_sound_prints_the_games_lines_only()
     {
         WindowScene.SkipWithoutDisplay();
         var dataDir = Directory.CreateTempSubdirectory("vendril-sound-").FullName;
         try
         {
-            var (code, stdout, stderr) = RunGame(Environment.GetEnvironmentVariable("DISPLAY")!, "--frames", "3", "--window", "200x200", "--data-dir", dataDir);
+            var (code, stdout, stderr) = RunGame(Environment.GetEnvironmentVariable("DISPLAY")!, ["--frames", "3", "--window", "200x200", "--data-dir", dataDir]);
 
             Assert.Equal(0, code);
             Assert.Equal("", stdout);
