@@ -239,7 +239,8 @@ public static class CommandLine
         Line("--scene NAME", $"Scene to load: {scenes} (default {context.DefaultScene}).");
         Line("--window WxH", $"Window size in pixels, such as 540x960 (each side {MinWindowSide} to {MaxWindowSide}).");
         Line("--fullscreen", "Start in full screen.");
-        Line("--screenshot FILE", "Save a PNG picture of the window to FILE at the game time of --at.");
+        Line("--screenshot FILE", "Save a PNG picture of the window to FILE at the game time of --at, then exit");
+        Line("", "(.png is added to a name without one; the name is checked before the run).");
         Line("--at S", "Game time of the screenshot in seconds (default 2).");
         Line("--safe-area", "Simulate a phone's safe-area insets on the desktop.");
         Line("--mute", "Start with the sound off.");
