@@ -4,12 +4,10 @@ namespace Platform;
 /// Where the game keeps its files, after the XDG base directories: preferences under the data folder, settings under
 /// the config folder, the engine log and the analytics outbox under the state folder. One option (<c>--data-dir</c>)
 /// moves all three under one folder, for tests and portable installs. Nothing is made here: each store makes its
-/// folder when it first writes.
+/// folder when it first writes. The folder under each XDG folder is the game's name (<see cref="GameIdentity.Name"/>).
 /// </summary>
 public sealed record Paths(string Data, string Config, string State)
 {
-    public const string AppFolder = "vendril";
-
     /// <summary>
     /// The folders for this process. <paramref name="dataDir"/> (the command-line override) wins; otherwise
     /// <c>XDG_DATA_HOME</c>, <c>XDG_CONFIG_HOME</c> and <c>XDG_STATE_HOME</c>, each falling back to its usual place
@@ -19,8 +17,10 @@ public sealed record Paths(string Data, string Config, string State)
     /// </summary>
     /// <param name="environment">The environment variables; the process's by default.</param>
     /// <param name="userHome">The home folder of the user database when <c>HOME</c> is not set; the system's by default.</param>
-    public static Paths Resolve(string? dataDir = null, Func<string, string?>? environment = null, Func<string?>? userHome = null)
+    /// <param name="game">Whose folders; the running game's by default.</param>
+    public static Paths Resolve(string? dataDir = null, Func<string, string?>? environment = null, Func<string?>? userHome = null, GameIdentity? game = null)
     {
+        var folder = (game ?? GameIdentity.Current).Name;
         if (!string.IsNullOrEmpty(dataDir))
         {
             var root = Path.GetFullPath(dataDir);
@@ -34,9 +34,9 @@ public sealed record Paths(string Data, string Config, string State)
         if (homeless) home = CurrentFolder();
 
         var paths = new Paths(
-            Base(env, "XDG_DATA_HOME", home!, ".local/share", out var dataHomeless),
-            Base(env, "XDG_CONFIG_HOME", home!, ".config", out var configHomeless),
-            Base(env, "XDG_STATE_HOME", home!, ".local/state", out var stateHomeless));
+            Base(env, "XDG_DATA_HOME", home!, ".local/share", folder, out var dataHomeless),
+            Base(env, "XDG_CONFIG_HOME", home!, ".config", folder, out var configHomeless),
+            Base(env, "XDG_STATE_HOME", home!, ".local/state", folder, out var stateHomeless));
         if (homeless && (dataHomeless || configHomeless || stateHomeless))
             Log.Warning($"There is no home folder (HOME is not set): the game keeps its files under {home}; set HOME, the XDG folders or --data-dir to keep them elsewhere.");
         return paths;
@@ -49,10 +49,10 @@ public sealed record Paths(string Data, string Config, string State)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Path.GetTempPath(); }
     }
 
-    private static string Base(Func<string, string?> env, string variable, string home, string homeRelative, out bool underHome)
+    private static string Base(Func<string, string?> env, string variable, string home, string homeRelative, string folder, out bool underHome)
     {
         var value = env(variable);
         underHome = string.IsNullOrEmpty(value) || !Path.IsPathRooted(value);
-        return Path.Combine(underHome ? Path.Combine(home, homeRelative) : value!, AppFolder);
+        return Path.Combine(underHome ? Path.Combine(home, homeRelative) : value!, folder);
     }
 }

@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Platform;
 
 namespace Platform.Tests.Services;
 
-public sealed class PreferenceStoreTests : IDisposable
+public sealed partial class PreferenceStoreTests : IDisposable
 {
     private const string Key = "LevelPrefs";
 
@@ -353,4 +354,35 @@ public sealed class PreferenceStoreTests : IDisposable
             if (File.Exists(folder)) File.Delete(folder);
         }
     }
+
+    [Theory]
+    [InlineData("pipe")]        // blocked the start until someone wrote to it
+    [InlineData("/dev/zero")]   // an endless file: read until the memory ran out
+    [InlineData("too large")]
+    [InlineData("folder")]
+    public async Task Something_other_than_a_small_regular_file_in_its_place_gives_defaults_and_one_error_at_once(string what)
+    {
+        Directory.CreateDirectory(folder);
+        switch (what)
+        {
+            case "pipe": Assert.Equal(0, mkfifo(FilePath, 0x180)); break;
+            case "too large": File.WriteAllText(FilePath, "{\"LevelPrefs\": 4" + new string(' ', 2 << 20) + "}"); break;
+            case "folder": Directory.CreateDirectory(FilePath); break;
+            default: File.CreateSymbolicLink(FilePath, what); break;
+        }
+
+        var load = Task.Run(() => new PreferenceStore(folder));
+
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken)));
+        var store = await load;
+        Assert.Equal(1, store.GetInt("LevelPrefs", 1));
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error).Message;
+        Assert.Contains(FilePath, error);
+        // A later save still lands (beside a folder that could not be moved, in memory only).
+        store.SetInt("LevelPrefs", 5);
+        Assert.Equal(what == "folder" ? 1 : 5, new PreferenceStore(folder).GetInt("LevelPrefs", 1));
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int mkfifo(string path, uint mode);
 }
