@@ -37,7 +37,7 @@ public static class BenchmarkSuite
             var failed = false;
             foreach (var entry in Entries)
             {
-                if (entry.WhyNot() is { } why) { stderr.WriteLine($"vendril: the {entry.Name} benchmark is skipped: {why}."); continue; }
+                if (entry.WhyNot() is { } why) { stderr.WriteLine($"{Program.Identity.Name}: the {entry.Name} benchmark is skipped: {why}."); continue; }
                 failed |= !RunOne(entry, stdout, stderr);
             }
             return failed ? Program.ExitFailed : Program.ExitOk;
@@ -45,12 +45,12 @@ public static class BenchmarkSuite
         var one = Entries.FirstOrDefault(e => e.Name == name);
         if (one is null)
         {
-            stderr.WriteLine($"vendril: there is no benchmark named \"{name}\".");
+            stderr.WriteLine($"{Program.Identity.Name}: there is no benchmark named \"{name}\".");
             return Program.ExitUsage;
         }
         if (one.WhyNot() is { } reason)
         {
-            stderr.WriteLine($"vendril: the {one.Name} benchmark cannot run: {reason}.");
+            stderr.WriteLine($"{Program.Identity.Name}: the {one.Name} benchmark cannot run: {reason}.");
             return Program.ExitFailed;
         }
         return RunOne(one, stdout, stderr) ? Program.ExitOk : Program.ExitFailed;
@@ -65,7 +65,7 @@ public static class BenchmarkSuite
         }
         catch (Exception e)
         {
-            stderr.WriteLine($"vendril: the {entry.Name} benchmark failed: {e.GetType().Name}: {e.Message}");
+            stderr.WriteLine($"{Program.Identity.Name}: the {entry.Name} benchmark failed: {e.GetType().Name}: {e.Message}");
             return false;
         }
     }
