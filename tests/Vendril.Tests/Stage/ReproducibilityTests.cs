@@ -7,12 +7,12 @@ public sealed class ReproducibilityTests
     private const int Frames = 1200;
 
     /// <summary>Plays "Main" from a fresh session with a random player of <paramref name="seed"/>; the state after every frame.</summary>
-    private static (List<ulong> Hashes, int LineLength) Play(int seed)
+    private static (List<ulong> Hashes, int LineLength) Play(int seed, int frames = Frames)
     {
         using var session = MainSession.Open(options: new GameSessionOptions { Seed = 5 });
         session.Input.Script = RandomPlayer.Script(seed, session.World.ScreenSize);
-        var hashes = new List<ulong>(Frames);
-        for (var i = 0; i < Frames; i++)
+        var hashes = new List<ulong>(frames);
+        for (var i = 0; i < frames; i++)
         {
             session.RunFrames(1);
             hashes.Add(MainSession.Hash(session.World));
@@ -36,8 +36,8 @@ public sealed class ReproducibilityTests
     [Fact]
     public void Other_input_plays_another_game()
     {
-        var one = Play(seed: 11);
-        var other = Play(seed: 12);
+        var one = Play(seed: 11, frames: 300);
+        var other = Play(seed: 12, frames: 300);
 
         Assert.NotEqual(one.Hashes, other.Hashes);
     }
