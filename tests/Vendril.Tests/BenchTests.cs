@@ -11,8 +11,8 @@ public sealed class BenchTests
         { "level frame median", 0.75, "ms", Goal.Below(0.5, "ms"), 3, "level frame median                           0.750 ms    (goal < 0.5 ms, missed)" },
         { "level frame median", 0.5, "ms", Goal.Below(0.5, "ms"), 3, "level frame median                           0.500 ms    (goal < 0.5 ms, missed)" },
         { "play view", 61, "fps", Goal.AtLeast(60, "fps"), 1, "play view                                     61.0 fps   (goal at least 60 fps)" },
-        { "allocated", 0, "B", Goal.None("B"), 0, "allocated                                        0 B     (goal 0 B)" },
-        { "allocated", 24, "B", Goal.None("B"), 0, "allocated                                       24 B     (goal 0 B, missed)" },
+        { "allocated", 0, "B", Goal.Nothing("B"), 0, "allocated                                        0 B     (goal 0 B)" },
+        { "allocated", 24, "B", Goal.Nothing("B"), 0, "allocated                                       24 B     (goal 0 B, missed)" },
         { "worst", 5.3541, "ms", null, 3, "worst                                        5.354 ms" },
     };
 

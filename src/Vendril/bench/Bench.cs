@@ -11,7 +11,7 @@ public sealed record Goal(string Text, Func<double, bool> IsMet)
     public static Goal AtLeast(double least, string unit) => new($"at least {Bench.Number(least)} {unit}", v => v >= least);
 
     /// <summary>Nothing at all: no byte of garbage, say.</summary>
-    public static Goal None(string unit) => new($"0 {unit}", v => v == 0);
+    public static Goal Nothing(string unit) => new($"0 {unit}", v => v == 0);
 }
 
 /// <summary>
@@ -53,7 +53,7 @@ public static class Bench
         Figure(output, label + " median", samples.MedianMs, "ms", goal);
         Figure(output, label + " 99th pct", samples.P99Ms, "ms", goal);
         Figure(output, label + " worst", samples.MaxMs, "ms");
-        Figure(output, label + " allocated, median", samples.MedianBytes, "B", Goal.None("B"), decimals: 0);
+        Figure(output, label + " allocated, median", samples.MedianBytes, "B", Goal.Nothing("B"), decimals: 0);
         Figure(output, label + " allocated, mean", samples.BytesPerSample, "B", decimals: 1);
         Figure(output, $"{label} allocating, of {samples.Count}", samples.Allocating, "", decimals: 0);
     }
