@@ -11,14 +11,18 @@ public sealed class GameSessionTests
     /// <summary>Counts its frames and reads the stored "Level" at its start, as a game's stage would.</summary>
     private sealed class Stage : Component
     {
-        public int Frames, LevelAtStart = -1;
+        public int Frames, BPresses, LevelAtStart = -1;
         protected override void OnStart()
         {
             LevelAtStart = Preferences.Current.GetInt("Level");
             Analytics.Current.GameStarted(LevelAtStart.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
-        protected override void OnUpdate() => Frames++;
+        protected override void OnUpdate()
+        {
+            Frames++;
+            if (World.Input.GetKeyDown(Key.B)) BPresses++;
+        }
     }
 
     static GameSessionTests()
@@ -103,9 +107,9 @@ public sealed class GameSessionTests
     {
         using var session = new GameSession(Scene);
         var before = StageOf(session);
-        session.Input.Hold(Key.B);
-        session.RunFrames(1);
-        Assert.True(session.World.Input.GetKeyDown(Key.B) || session.World.Input.GetKey(Key.B));
+        session.Input.Tap(Key.B);
+        session.RunFrames(2);
+        Assert.Equal(1, before.BPresses);
 
         session.Reload();
 
