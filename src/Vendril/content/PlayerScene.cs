@@ -1,0 +1,24 @@
+using System.Numerics;
+using Platform;
+
+namespace Vendril;
+
+/// <summary>
+/// The worker's part of the scene "Main": the screen with the counters and the stick, the load, log and effect
+/// prototypes, the worker on its start cell and the workbench a few cells up the first zone.
+/// </summary>
+public static class PlayerScene
+{
+    /// <summary>Builds it all and returns the worker's object, which the camera follows.</summary>
+    public static GameObject Create(World world, CellPos start)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var hud = HudContent.Create(world);
+        var load = LoadContent.CreateLoad(LoadContent.CreateLandingEffect());
+        var parts = new WorkerContent.WorkerParts(load, TreeContent.CreateLooseLog(), LoadContent.CreateHitEffect(), hud.Logs, hud.Loads, hud.Joystick);
+        var worker = WorkerContent.Create(world, new Vector3(start.X, 0, start.Y), parts);
+        var bench = start + WorkbenchContent.FromStart;
+        WorkbenchContent.Create(world, new Vector3(bench.X, 0, bench.Y), load);
+        return worker;
+    }
+}
