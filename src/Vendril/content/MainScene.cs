@@ -15,13 +15,13 @@ public static class MainScene
 
     public static void Register() => SceneRegistry.Register(Name, Build);
 
-    /// <summary>Grid cell on which the worker starts: the first zone's start cell.</summary>
+    /// <summary>Grid cell on which the worker starts: next to the first zone's start cell, off the train's track.</summary>
     public static CellPos WorkerStartCell
     {
         get
         {
             var zone0 = new Stage(FieldChunk.ChunksListData).GetZoneData(0);
-            return FieldManager.FirstZoneOffset + zone0.InitRelativePosition;
+            return FieldManager.FirstZoneOffset + zone0.InitRelativePosition + PlayerScene.WorkerFromStart;
         }
     }
 
@@ -36,8 +36,7 @@ public static class MainScene
         var light = sun.AddComponent<Light>();
         light.Intensity = 1.05f;
 
-        var start = WorkerStartCell;
-        var worker = PlayerScene.Create(world, start);
+        var worker = PlayerScene.Create(world, WorkerStartCell);
 
         var tracer = CameraContent.Create(worker);
         var train = TrainContent.Create();

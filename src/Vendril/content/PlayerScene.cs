@@ -9,15 +9,18 @@ namespace Vendril;
 /// </summary>
 public static class PlayerScene
 {
+    /// <summary>Where the worker starts from the first zone's start cell: one row into the field, beside the train.</summary>
+    public static readonly CellPos WorkerFromStart = new(0, 1);
+
     /// <summary>Builds it all and returns the worker's object, which the camera follows.</summary>
-    public static GameObject Create(World world, CellPos start)
+    public static GameObject Create(World world, CellPos workerCell)
     {
         ArgumentNullException.ThrowIfNull(world);
         var hud = HudContent.Create(world);
         var load = LoadContent.CreateLoad(LoadContent.CreateLandingEffect());
         var parts = new WorkerContent.WorkerParts(load, TreeContent.CreateLooseLog(), LoadContent.CreateHitEffect(), hud.Logs, hud.Loads, hud.Joystick);
-        var worker = WorkerContent.Create(world, new Vector3(start.X, 0, start.Y), parts);
-        var bench = start + WorkbenchContent.FromStart;
+        var worker = WorkerContent.Create(world, new Vector3(workerCell.X, 0, workerCell.Y), parts);
+        var bench = workerCell + WorkbenchContent.FromWorker;
         WorkbenchContent.Create(world, new Vector3(bench.X, 0, bench.Y), load);
         return worker;
     }

@@ -7,14 +7,14 @@ namespace Vendril;
 
 /// <summary>
 /// The workbench of the first zone: a sawhorse table with a pile of logs beside it and a finished rail load on
-/// top, and a sign whose label shows the price in logs. It stands near the left wall of the first zone, three
+/// top, and a sign whose label shows the price in logs. It stands near the left wall of the first zone, two
 /// cells above the worker's start and away from the first straight, so a trade is a short walk and never in the
 /// line's way. The worker trades by walking up to it: its trigger reaches a little past the table all round.
 /// </summary>
 public static class WorkbenchContent
 {
-    /// <summary>The cell it stands on, from the first zone's start cell.</summary>
-    public static readonly CellPos FromStart = new(0, 3);
+    /// <summary>The cell it stands on, from the worker's start cell.</summary>
+    public static readonly CellPos FromWorker = new(0, 2);
 
     public const int Price = 10;
 
