@@ -3,8 +3,12 @@ using Raylib_cs;
 
 namespace Platform.Raylib;
 
-/// <summary>Copies the keyboard, the mouse's left button and the first touch into the game's input model.</summary>
-public static class RaylibInput
+/// <summary>
+/// The window's input source: the keyboard, the mouse's left button and the first touch. Every key that went down
+/// since the last frame is reported, even one already let go again (raylib queues the presses), so a tap shorter than
+/// a frame still reaches the game.
+/// </summary>
+public sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] keys =
     [
@@ -16,22 +20,43 @@ public static class RaylibInput
         (Key.B, KeyboardKey.B),
     ];
 
-    public static void Fill(InputState input)
+    public void Fill(InputState input, World world)
     {
-        input.BeginFrame();
-        foreach (var (key, raylib) in keys) input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(raylib));
+        // First the presses in the order they came, then the keys as they are now: a key pressed and let go within
+        // the frame goes down and up again.
+        for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            var key = Map((KeyboardKey)k);
+            if (key != Key.None) input.KeyEvent(key, true);
+        }
+        foreach (var (key, raylib) in keys) input.KeyEvent(key, Raylib_cs.Raylib.IsKeyDown(raylib));
         // A touch screen drives the pointer when touched; otherwise the mouse does.
         if (Raylib_cs.Raylib.GetTouchPointCount() > 0)
-            input.SetPointer(Raylib_cs.Raylib.GetTouchPosition(0), true);
+        {
+            input.MovePointer(Raylib_cs.Raylib.GetTouchPosition(0));
+            input.PointerEvent(true);
+        }
         else
-            input.SetPointer(Raylib_cs.Raylib.GetMousePosition(), Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
+        {
+            input.MovePointer(Raylib_cs.Raylib.GetMousePosition());
+            if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerEvent(true);
+            input.PointerEvent(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
     }
 
-    /// <summary>Fills the input model with nothing pressed (screenshot runs, where the desk's mouse must not play).</summary>
-    public static void FillIdle(InputState input, Vector2 pointer)
+    private static Key Map(KeyboardKey k)
     {
-        input.BeginFrame();
+        foreach (var (key, raylib) in keys) if (raylib == k) return key;
+        return Key.None;
+    }
+}
+
+/// <summary>An input source that reports nothing, with the pointer parked off the window (screenshot runs).</summary>
+public sealed class IdleInput(Vector2 pointer) : IInputSource
+{
+    public void Fill(InputState input, World world)
+    {
         input.ReleaseAll();
-        input.SetPointer(pointer, false);
+        input.MovePointer(pointer);
     }
 }

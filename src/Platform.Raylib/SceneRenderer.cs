@@ -87,7 +87,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var view = ViewMath.Of(camera, width / (float)height);
-        var light = world.FindFirst<Light>();
+        var light = Light.Main(world);
         var shadowView = light is { Shadows: true } ? DrawShadowMap(world, light, view) : (ViewMath?)null;
 
         Raylib_cs.Raylib.ClearBackground(ToRaylib(camera.Background.WithAlpha(1)));

@@ -82,12 +82,12 @@ public static class WindowHost
     {
         var endTicks = options.Seconds is { } s ? world.Clock.Ticks + GameClock.SecondsToTicks(s) : long.MaxValue;
         var frames = 0L;
+        world.InputSource ??= new RaylibInput();
         while (!Raylib_cs.Raylib.WindowShouldClose())
         {
             if (options.Frames is { } f && frames >= f) break;
             if (world.Clock.Ticks >= endTicks) break;
             if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
-            RaylibInput.Fill(world.Input);
             var dt = options.Dt is > 0 and var fixedDt ? fixedDt : FrameTime();
             Frame(world, dt, renderer, labels, painters, null);
             frames++;
@@ -100,10 +100,10 @@ public static class WindowHost
         const float dt = 1f / 60f;
         var end = world.Clock.Ticks + GameClock.SecondsToTicks(Math.Max(0, options.At));
         var written = false;
+        world.InputSource = new IdleInput(new Vector2(-1, -1));
         // At least one frame, so that the scene's start hooks have run in the picture.
         do
         {
-            RaylibInput.FillIdle(world.Input, new Vector2(-1, -1));
             var last = world.Clock.Ticks + GameClock.SecondsToTicks(dt) >= end;
             written = Frame(world, dt, renderer, labels, painters, last ? file : null) || written;
             if (last) break;

@@ -125,7 +125,6 @@ public sealed class UiPainterTests : IDisposable
         world.RunFrames(1);
         void Frame(Vector2 at, bool down)
         {
-            world.Input.BeginFrame();
             world.Input.SetPointer(at, down);
             world.Tick(1f / 60);
         }

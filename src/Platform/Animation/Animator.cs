@@ -17,6 +17,7 @@ namespace Platform.Animation;
 /// and the next evaluation writes the pose at exactly that time before time moves on.
 /// </para>
 /// </summary>
+[RunIn(LateStage.Animate)]
 public sealed class Animator : Component
 {
     private AnimatorController? controller;

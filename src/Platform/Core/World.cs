@@ -8,12 +8,9 @@ namespace Platform;
 
 /// <summary>
 /// The running game: the loaded scene's objects, the clock, the input, the tweens, the physics and R3's frame and
-/// time providers. <see cref="Tick"/> is the one frame loop, shared by the window and the headless host:
-/// <code>
-/// input (written by the host) → start hooks → updates → R3 frame work → R3 timers → fixed steps (fixed-step
-/// hooks, physics, contacts) → tweens → late updates → destruction → scene load
-/// </code>
-/// Objects made during a frame get their start hook on the next frame; destruction is carried out at the end.
+/// time providers. <see cref="Tick"/> is the one frame, shared by every host; the phases are listed in
+/// src/Platform/README.md and in <see cref="Tick"/>. Objects made during a frame get their start hook on the next
+/// frame; destruction is carried out at the end.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -23,7 +20,7 @@ public sealed class World : IDisposable
     private readonly List<Component> pendingStart = new();
     private readonly List<Component> updates = new();
     private readonly List<Component> fixedSteps = new();
-    private readonly List<Component> lateUpdates = new();
+    private readonly List<Component>[] lateUpdates = [new(), new(), new(), new()];
     private readonly List<object> destroyQueue = new();
     private readonly List<(long Due, object Target)> delayedDestroys = new();
     private readonly List<Component> createQueue = new();
@@ -32,6 +29,8 @@ public sealed class World : IDisposable
     private long fixedAccumulator;
     private string? pendingScene;
     private bool removalsPending;
+    private UI.UiSystem? ui;
+    private Exception? subscriberFailure;
 
     public World(int seed = 0)
     {
@@ -52,6 +51,29 @@ public sealed class World : IDisposable
     public GameTimeProvider TimeProvider { get; } = new();
     public ComponentList<MeshRenderer> Renderers { get; } = new();
 
+    /// <summary>Active, enabled cameras in the order they were enabled; the first is the one the window shows.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Active, enabled lights in the order they were enabled; the renderer lights the scene with the first.</summary>
+    public IReadOnlyList<Light> Lights => lights;
+
+    private readonly List<Camera> cameras = new();
+    private readonly List<Light> lights = new();
+
+    internal void Register(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
+    internal void Unregister(Camera c) => cameras.Remove(c);
+    internal void Register(Light l) { if (!lights.Contains(l)) lights.Add(l); }
+    internal void Unregister(Light l) => lights.Remove(l);
+
+    /// <summary>
+    /// Where each frame's input comes from (the devices in the window; a script, a virtual finger or a fuzzer
+    /// elsewhere). Null: nothing is reported, and what a test writes into <see cref="Input"/> between frames counts.
+    /// </summary>
+    public IInputSource? InputSource { get; set; }
+
+    /// <summary>The screen UI of this world: its canvases, the pointer's raycast and dispatch, the joysticks.</summary>
+    public UI.UiSystem Ui => ui ??= new UI.UiSystem(this);
+
     /// <summary>The game's random numbers, seeded by <c>--seed</c>.</summary>
     public Random Random { get; private set; }
 
@@ -71,27 +93,74 @@ public sealed class World : IDisposable
     /// <summary>Raised after a scene was torn down and the next one built.</summary>
     public event Action<World>? SceneLoaded;
 
-    /// <summary>Makes this world the current one and R3's default frame and time provider.</summary>
+    /// <summary>
+    /// Makes this world the current one, R3's default frame and time provider, and the place where an exception
+    /// thrown by an R3 subscriber ends: the same road as a throwing hook (see <see cref="RethrowHookExceptions"/>).
+    /// </summary>
     public void MakeCurrent()
     {
         current = this;
         ObservableSystem.DefaultFrameProvider = FrameProvider;
         ObservableSystem.DefaultTimeProvider = TimeProvider;
+        ObservableSystem.RegisterUnhandledExceptionHandler(OnSubscriberFailure);
+    }
+
+    private static void OnSubscriberFailure(Exception e)
+    {
+        // R3 calls this on the thread where the subscriber threw; a world runs on one thread only.
+        var world = current;
+        if (world is null) { Log.Error($"A subscriber failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); return; }
+        world.ReportSubscriberFailure(e);
+    }
+
+    private void ReportSubscriberFailure(Exception e)
+    {
+        if (RethrowHookExceptions) { subscriberFailure ??= e; return; }
+        Log.Error($"A subscriber failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    // R3 catches what a subscriber throws and hands it to the handler above, inside its own loops: the failure is
+    // kept and thrown here, between two phases, where it cannot leave R3's lists half walked.
+    private void ThrowSubscriberFailure()
+    {
+        if (subscriberFailure is not { } e) return;
+        subscriberFailure = null;
+        throw new SubscriberException(e);
     }
 
     // ----- the frame ---------------------------------------------------------------------------------------------
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds. The host fills <see cref="Input"/> before the call and draws after it.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="dt"/> seconds, in this order:
+    /// <list type="number">
+    /// <item>input: the clock starts the frame, the <see cref="InputSource"/> reports what happened since the last
+    /// frame, the UI dispatches a press to its element, the joysticks take the pointer;</item>
+    /// <item>start hooks of the components waiting to start;</item>
+    /// <item>updates, then R3's per-frame work, then R3's timers that fell due;</item>
+    /// <item>zero or more fixed steps of 0.02 s: fixed-step hooks, then the physics step with its contacts;</item>
+    /// <item>tweens;</item>
+    /// <item>late updates in their stages: <see cref="LateStage.Animate"/>, <see cref="LateStage.Default"/>,
+    /// <see cref="LateStage.Follow"/>, <see cref="LateStage.Present"/>;</item>
+    /// <item>the frame-end systems (<see cref="FrameEnded"/>), destruction, and a scene load that was asked for;</item>
+    /// <item>the input of the frame is closed.</item>
+    /// </list>
+    /// The host draws after the call; drawing reads the scene and never writes it.
+    /// </summary>
     public void Tick(float dt)
     {
         if (current != this) MakeCurrent();
         Clock.BeginFrame(dt);
         FrameProvider.BeginFrame();
 
+        InputSource?.Fill(Input, this);
+        ui?.TakeInput();
+
         RunStarts();
         RunPhase(updates, static c => c.InvokeUpdate());
         FrameProvider.Run();
+        ThrowSubscriberFailure();
         TimeProvider.AdvanceTo(Clock.Ticks);
+        ThrowSubscriberFailure();
 
         fixedAccumulator += Clock.DeltaTicks;
         var steps = 0;
@@ -102,12 +171,16 @@ public sealed class World : IDisposable
             RunPhase(fixedSteps, static c => c.InvokeFixedStep());
             Physics.Step(GameClock.FixedDeltaTime);
         }
+        ThrowSubscriberFailure();
 
         Tweens.Advance(Clock.DeltaTime);
-        RunPhase(lateUpdates, static c => c.InvokeLateUpdate());
+        ThrowSubscriberFailure();
+        foreach (var stage in lateUpdates) RunPhase(stage, static c => c.InvokeLateUpdate());
         FrameEnded?.Invoke(this);
         RunDestroys();
         if (pendingScene is not null) DoLoadScene();
+        ThrowSubscriberFailure();
+        Input.EndFrame();
     }
 
     /// <summary>More fixed steps than this in one frame are dropped, so that a slow frame cannot snowball.</summary>
@@ -221,7 +294,7 @@ public sealed class World : IDisposable
         var hooks = HookTable.For(c.GetType());
         if ((hooks & Hooks.Update) != 0) updates.Add(c);
         if ((hooks & Hooks.FixedStep) != 0) fixedSteps.Add(c);
-        if ((hooks & Hooks.LateUpdate) != 0) lateUpdates.Add(c);
+        if ((hooks & Hooks.LateUpdate) != 0) lateUpdates[(int)HookTable.StageOf(c.GetType())].Add(c);
         pendingStart.Add(c);
         if (buildDepth > 0) createQueue.Add(c);
         else Create(c);
@@ -362,7 +435,7 @@ public sealed class World : IDisposable
         removalsPending = false;
         updates.RemoveAll(static c => c.IsDestroyed);
         fixedSteps.RemoveAll(static c => c.IsDestroyed);
-        lateUpdates.RemoveAll(static c => c.IsDestroyed);
+        foreach (var stage in lateUpdates) stage.RemoveAll(static c => c.IsDestroyed);
         // The start queue is left alone: the next frame's starts drop its destroyed entries anyway, and after a
         // level start it holds every part of the field, tens of thousands that a sweep here would walk for nothing.
     }
@@ -445,8 +518,13 @@ public sealed class World : IDisposable
     private static class HookTable
     {
         private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> cache = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, LateStage> stages = new();
 
         public static Hooks For(Type t) => cache.TryGetValue(t, out var h) ? h : cache.GetOrAdd(t, Find);
+
+        /// <summary>The late stage of a component type, read once from its <see cref="RunInAttribute"/>.</summary>
+        public static LateStage StageOf(Type t) => stages.TryGetValue(t, out var s) ? s : stages.GetOrAdd(t, static t =>
+            (System.Reflection.CustomAttributeExtensions.GetCustomAttribute<RunInAttribute>(t, inherit: true)?.Stage) ?? LateStage.Default);
 
         private static Hooks Find(Type t)
         {
@@ -468,6 +546,10 @@ public sealed class HookException(Component component, Exception inner)
 {
     public Component Component { get; } = component;
 }
+
+/// <summary>An exception from an R3 subscriber, rethrown after the phase in which it was thrown (tests only).</summary>
+public sealed class SubscriberException(Exception inner)
+    : Exception($"A subscriber failed: {inner.Message}", inner);
 
 /// <summary>A stretch of building during which the collector waits; see <see cref="World.HoldCollections"/>.</summary>
 public readonly struct AllocationBurst : IDisposable

@@ -36,9 +36,5 @@ public static class HeadlessHost
         return 0;
     }
 
-    private static void Frame(World world, float dt)
-    {
-        world.Input.BeginFrame();
-        world.Tick(dt);
-    }
+    private static void Frame(World world, float dt) => world.Tick(dt);
 }

@@ -10,28 +10,52 @@ public enum Key
 public enum PointerPhase { None, Pressed, Held, Released }
 
 /// <summary>
-/// What the player does this frame. The host (window or test) writes it before the frame runs; the game reads it.
-/// "Pressed" and "released" hold for exactly the frame on which the change happened.
+/// What the player does this frame. The frame's one <see cref="IInputSource"/> fills it at the frame's start and the
+/// game reads it; <see cref="World.Tick"/> closes it at the frame's end. "Pressed" and "released" hold for exactly
+/// the frame for which the change was reported. A press and a release reported in one frame (a tap shorter
+/// than a frame) count as pressed and held in that frame and released in the next, so no tap is lost.
 /// </summary>
 public sealed class InputState
 {
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] held = new bool[KeyCount];
-    private readonly bool[] wasHeld = new bool[KeyCount];
-    private bool mouseHeld, mouseWasHeld;
+    private readonly bool[] pressed = new bool[KeyCount];
+    private readonly bool[] released = new bool[KeyCount];
+    // A key let go in the same frame it went down: it is released at the next frame's start.
+    private readonly bool[] releaseNext = new bool[KeyCount];
+    private bool mouseHeld, mousePressed, mouseReleased, mouseReleaseNext;
 
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; private set; }
 
-    public PointerPhase Pointer { get; private set; }
+    public PointerPhase Pointer
+    {
+        get
+        {
+            if (mousePressed) return PointerPhase.Pressed;
+            if (mouseReleased) return PointerPhase.Released;
+            return mouseHeld ? PointerPhase.Held : PointerPhase.None;
+        }
+    }
 
-    public bool PointerDown => Pointer == PointerPhase.Pressed;
-    public bool PointerHeld => Pointer is PointerPhase.Pressed or PointerPhase.Held;
-    public bool PointerUp => Pointer == PointerPhase.Released;
+    public bool PointerDown => mousePressed;
+    public bool PointerHeld => mouseHeld || mousePressed;
+    public bool PointerUp => mouseReleased;
 
-    public bool GetKey(Key key) => held[(int)key];
-    public bool GetKeyDown(Key key) => held[(int)key] && !wasHeld[(int)key];
-    public bool GetKeyUp(Key key) => !held[(int)key] && wasHeld[(int)key];
+    public bool GetKey(Key key) => held[(int)key] || pressed[(int)key];
+    public bool GetKeyDown(Key key) => pressed[(int)key];
+    public bool GetKeyUp(Key key) => released[(int)key];
+
+    /// <summary>True when any key or the pointer changed this frame (the person touched something).</summary>
+    public bool AnyChange
+    {
+        get
+        {
+            if (mousePressed || mouseReleased) return true;
+            for (var i = 1; i < KeyCount; i++) if (pressed[i] || released[i]) return true;
+            return false;
+        }
+    }
 
     /// <summary>Raw axis: -1, 0 or 1. "Horizontal" is Left/A against Right/D, "Vertical" Down/S against Up/W.</summary>
     public float GetAxisRaw(string axis) => axis switch
@@ -46,47 +70,95 @@ public sealed class InputState
     /// <summary>"Fire1" is the left mouse button or left Ctrl, "Jump" is Space.</summary>
     public bool GetButton(string button) => button switch
     {
-        "Fire1" => mouseHeld || GetKey(Key.LeftControl),
+        "Fire1" => PointerHeld || GetKey(Key.LeftControl),
         "Jump" => GetKey(Key.Space),
         _ => throw new ArgumentException($"No input button is named \"{button}\".", nameof(button)),
     };
 
     public bool GetButtonDown(string button) => button switch
     {
-        "Fire1" => (mouseHeld && !mouseWasHeld) || GetKeyDown(Key.LeftControl),
+        "Fire1" => mousePressed || GetKeyDown(Key.LeftControl),
         "Jump" => GetKeyDown(Key.Space),
         _ => throw new ArgumentException($"No input button is named \"{button}\".", nameof(button)),
     };
 
-    /// <summary>Starts a new frame of input: what was held becomes the last frame's state.</summary>
-    public void BeginFrame()
+    /// <summary>
+    /// Closes the frame's input: its presses and releases are forgotten, held keys stay held, and a key that went
+    /// down and up within the frame is released in the next one. Called by the frame as its last step, so that
+    /// whatever is reported between two frames (by the input source at the frame's start, or by a test) counts for
+    /// the next frame.
+    /// </summary>
+    public void EndFrame()
     {
-        Array.Copy(held, wasHeld, KeyCount);
-        mouseWasHeld = mouseHeld;
-        Pointer = Pointer switch
+        for (var i = 0; i < KeyCount; i++)
         {
-            PointerPhase.Pressed => PointerPhase.Held,
-            PointerPhase.Released => PointerPhase.None,
-            var p => p,
-        };
+            pressed[i] = false;
+            released[i] = releaseNext[i];
+            releaseNext[i] = false;
+        }
+        mousePressed = false;
+        mouseReleased = mouseReleaseNext;
+        mouseReleaseNext = false;
     }
 
-    public void SetKey(Key key, bool down) => held[(int)key] = down;
+    /// <summary>Reports that <paramref name="key"/> went down (true) or up (false) since the last frame.</summary>
+    public void KeyEvent(Key key, bool down)
+    {
+        var i = (int)key;
+        if (down)
+        {
+            if (held[i]) return;
+            held[i] = true;
+            pressed[i] = true;
+            releaseNext[i] = false;
+        }
+        else
+        {
+            if (!held[i]) return;
+            held[i] = false;
+            // Let go in the very frame it went down: it still counts as held this frame.
+            if (pressed[i]) releaseNext[i] = true;
+            else released[i] = true;
+        }
+    }
 
-    /// <summary>Reports the pointer (mouse or one touch) for this frame.</summary>
+    /// <summary>Reports whether <paramref name="key"/> is down now; a change is a press or a release.</summary>
+    public void SetKey(Key key, bool down) => KeyEvent(key, down);
+
+    /// <summary>Reports the pointer (mouse or one touch) as it is now: its position and whether it is down.</summary>
     public void SetPointer(Vector2 position, bool down)
     {
         PointerPosition = position;
-        mouseHeld = down;
-        if (down && !mouseWasHeld) Pointer = PointerPhase.Pressed;
-        else if (!down && mouseWasHeld) Pointer = PointerPhase.Released;
-        else Pointer = down ? PointerPhase.Held : PointerPhase.None;
+        PointerEvent(down);
     }
 
+    /// <summary>Moves the pointer without a press or release.</summary>
+    public void MovePointer(Vector2 position) => PointerPosition = position;
+
+    /// <summary>Reports that the pointer went down (true) or up (false) since the last frame, where it now is.</summary>
+    public void PointerEvent(bool down)
+    {
+        if (down)
+        {
+            if (mouseHeld) return;
+            mouseHeld = true;
+            mousePressed = true;
+            mouseReleaseNext = false;
+        }
+        else
+        {
+            if (!mouseHeld) return;
+            mouseHeld = false;
+            if (mousePressed) mouseReleaseNext = true;
+            else mouseReleased = true;
+        }
+    }
+
+    /// <summary>Lets go of every key and the pointer (a lost window focus, a hand-over to another source).</summary>
     public void ReleaseAll()
     {
-        Array.Clear(held);
-        mouseHeld = false;
+        for (var i = 0; i < KeyCount; i++) KeyEvent((Key)i, false);
+        PointerEvent(false);
     }
 
     private float Axis(Key neg1, Key neg2, Key pos1, Key pos2)

@@ -8,6 +8,7 @@ namespace Platform.Rendering;
 /// turn, and grows fainter and smaller as the object rises. It lives on a child object made at creation, so it shows
 /// and hides with the object.
 /// </summary>
+[RunIn(LateStage.Follow)]
 public sealed class BlobShadow : Component
 {
     private static Mesh? disc;

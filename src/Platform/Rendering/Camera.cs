@@ -13,7 +13,11 @@ public sealed class Camera : Component
     public Color Background { get; set; } = Color.Hex("#9ED9F0");
 
     /// <summary>The first active camera is the one the window shows.</summary>
-    public static Camera? Main(World world) => world.FindFirst<Camera>();
+    public static Camera? Main(World world) => world.Cameras.Count > 0 ? world.Cameras[0] : null;
+
+    protected override void OnEnabled() => World.Register(this);
+
+    protected override void OnDisabled() => World.Unregister(this);
 }
 
 /// <summary>A directional light along the object's forward axis, with an ambient term for the shade side.</summary>
@@ -33,4 +37,11 @@ public sealed class Light : Component
 
     /// <summary>Share of the light taken away in shadow (0: none, 1: ambient only).</summary>
     public float ShadowStrength { get; set; } = 0.6f;
+
+    /// <summary>The light the scene is lit by: the first active one.</summary>
+    public static Light? Main(World world) => world.Lights.Count > 0 ? world.Lights[0] : null;
+
+    protected override void OnEnabled() => World.Register(this);
+
+    protected override void OnDisabled() => World.Unregister(this);
 }

@@ -7,6 +7,7 @@ namespace Platform.Rendering;
 /// game time, drawn as a band facing the camera that narrows and fades from <see cref="Color"/> at the object to
 /// <see cref="EndColor"/> at the tail. Positions are sampled in the late update, after the frame's motion.
 /// </summary>
+[RunIn(LateStage.Present)]
 public sealed class TrailRenderer : Component
 {
     private readonly List<TrailPoint> points = new();

@@ -94,9 +94,6 @@ public sealed class Canvas : Component
     protected override void OnEnabled() => UiSystem.For(World).Register(this);
 
     protected override void OnDisabled() => UiSystem.For(World).Unregister(this);
-
-    // The pointer is dispatched once a frame, by whichever canvas updates first.
-    protected override void OnUpdate() => UiSystem.For(World).DispatchPointer();
 }
 
 /// <summary>Maps a point of a canvas's reference space to screen pixels (UI space): screen = Offset + Scale × point.</summary>

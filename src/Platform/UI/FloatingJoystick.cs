@@ -8,12 +8,10 @@ namespace Platform.UI;
 /// the pointer, and the knob then follows the drag, held within <see cref="Radius"/> of the base. The direction is
 /// the knob's offset over the radius: y points up the screen, the magnitude is at most 1, and below
 /// <see cref="DeadZone"/> it is zero. On release the direction is zero and the stick hides.
-/// The direction is read fresh for the current frame's input whichever component asks first, so a reader's update
-/// never sees last frame's stick.
+/// The stick takes the pointer in the frame's input phase, so every reader of the frame sees this frame's stick.
 /// </summary>
 public sealed class FloatingJoystick : Component
 {
-    private long frame = -1;
     private bool pressed, ownBase, ownKnob;
     private Vector2 origin, direction;
 
@@ -27,28 +25,14 @@ public sealed class FloatingJoystick : Component
 
     public UiImage? Knob { get; set; }
 
-    public Vector2 Direction
-    {
-        get
-        {
-            Refresh();
-            return direction;
-        }
-    }
+    public Vector2 Direction => direction;
 
     public float Horizontal => Direction.X;
 
     public float Vertical => Direction.Y;
 
     /// <summary>True while a press that began on the stick's area is held.</summary>
-    public bool IsHeld
-    {
-        get
-        {
-            Refresh();
-            return pressed;
-        }
-    }
+    public bool IsHeld => pressed;
 
     protected override void OnCreate()
     {
@@ -60,10 +44,11 @@ public sealed class FloatingJoystick : Component
         Show(false);
     }
 
-    protected override void OnUpdate() => Refresh();
+    protected override void OnEnabled() => UiSystem.For(World).Register(this);
 
     protected override void OnDisabled()
     {
+        UiSystem.For(World).Unregister(this);
         pressed = false;
         direction = Vector2.Zero;
         if (!IsDestroyed) Show(false);
@@ -84,12 +69,10 @@ public sealed class FloatingJoystick : Component
         });
     }
 
-    private void Refresh()
+    /// <summary>Called by the UI in the frame's input phase.</summary>
+    internal void TakeInput()
     {
         if (IsDestroyed) return;
-        var now = World.Clock.FrameCount;
-        if (frame == now) return;
-        frame = now;
         if (!IsActiveAndEnabled) { Release(); return; }
 
         var input = World.Input;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Platform.UI;
 
@@ -12,21 +11,19 @@ public readonly record struct UiDrawItem(UiGraphic Graphic, UiRect ScreenRect, V
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<World, UiSystem> systems = new();
-
     private readonly World world;
     private readonly List<(Canvas Canvas, long Seq)> canvases = new();
     private readonly List<Canvas> ordered = new();
     private readonly List<WorldSpaceLabel> labels = new();
+    private readonly List<FloatingJoystick> joysticks = new();
     private long seq;
     private bool orderDirty;
-    private long dispatchedFrame = -1;
     private long hitFrame = -1;
     private GameObject? hit;
 
-    private UiSystem(World world) => this.world = world;
+    internal UiSystem(World world) => this.world = world;
 
-    public static UiSystem For(World world) => systems.GetValue(world, static w => new UiSystem(w));
+    public static UiSystem For(World world) => world.Ui;
 
     /// <summary>Active canvases that are not inside another canvas, in drawing order (lowest sort order first).</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -57,6 +54,23 @@ public sealed class UiSystem
 
     internal void Unregister(WorldSpaceLabel l) => labels.Remove(l);
 
+    internal void Register(FloatingJoystick j) { if (!joysticks.Contains(j)) joysticks.Add(j); }
+
+    internal void Unregister(FloatingJoystick j) => joysticks.Remove(j);
+
+    /// <summary>Labels on screen, placed in the late phase; read by the painters.</summary>
+    public IReadOnlyList<WorldSpaceLabel> Labels => labels;
+
+    /// <summary>
+    /// The UI's part of the frame's input phase, right after the input source: the press goes to its element, then
+    /// every joystick takes the pointer. Both see the screen as it was drawn last, which is what the person saw.
+    /// </summary>
+    internal void TakeInput()
+    {
+        DispatchPointer();
+        for (var i = 0; i < joysticks.Count; i++) joysticks[i].TakeInput();
+    }
+
     private void Reorder()
     {
         orderDirty = false;
@@ -86,7 +100,6 @@ public sealed class UiSystem
     /// <summary>The topmost active raycast target at a point in UI space (window pixels, y up), or null.</summary>
     public GameObject? Raycast(Vector2 point)
     {
-        RefreshLabels();
         GameObject? top = null;
         var list = Canvases;
         for (var i = 0; i < list.Count; i++) Visit(list[i].GameObject, default, default, ref top, point, isRoot: true);
@@ -127,12 +140,9 @@ public sealed class UiSystem
         return go.GetComponent<WorldSpaceLabel>() is not { Enabled: true, IsOnScreen: false };
     }
 
-    /// <summary>Pushes this frame's press to its <see cref="UiPointer"/>, once a frame.</summary>
-    internal void DispatchPointer()
+    /// <summary>Pushes this frame's press to its <see cref="UiPointer"/>.</summary>
+    private void DispatchPointer()
     {
-        var frame = world.Clock.FrameCount;
-        if (dispatchedFrame == frame) return;
-        dispatchedFrame = frame;
         if (!world.Input.PointerDown) return;
         var target = HitUnderPointer();
         if (target is null) return;
@@ -154,7 +164,6 @@ public sealed class UiSystem
     public void CollectDrawItems(List<UiDrawItem> into)
     {
         into.Clear();
-        RefreshLabels();
         var list = Canvases;
         for (var i = 0; i < list.Count; i++) Collect(list[i].GameObject, default, default, 1f, into, isRoot: true);
     }
@@ -177,10 +186,5 @@ public sealed class UiSystem
         }
         var n = go.Transform.ChildCount;
         for (var i = 0; i < n; i++) Collect(go.Transform.GetChild(i).GameObject, rect, map, alpha, into, false);
-    }
-
-    private void RefreshLabels()
-    {
-        for (var i = 0; i < labels.Count; i++) labels[i].Refresh();
     }
 }

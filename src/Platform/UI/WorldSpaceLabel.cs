@@ -6,9 +6,10 @@ namespace Platform.UI;
 /// <summary>
 /// Keeps a screen UI element (its rect's pivot) on the screen point where the main camera shows a 3D point: the
 /// position of <see cref="Target"/> plus <see cref="WorldOffset"/>, or <see cref="WorldPoint"/> when there is no
-/// target. While the point lies behind the camera the element is neither drawn nor pressed. It follows in the late
-/// phase and again just before the UI is drawn or raycast, so a camera that moves late in the frame is followed too.
+/// target. While the point lies behind the camera the element is neither drawn nor pressed. It follows in the
+/// present stage of the late phase, after the camera has moved.
 /// </summary>
+[RunIn(LateStage.Present)]
 public sealed class WorldSpaceLabel : Component
 {
     private Camera? camera;

@@ -10,6 +10,7 @@ namespace Vendril;
 /// grows on, the train a car belongs to), or y = 0 for an owner at the top of the scene. Placed late, after the
 /// moves, tweens and physics of the frame, so the shadow never trails behind.
 /// </summary>
+[RunIn(LateStage.Follow)]
 public sealed class GroundShadow : Component
 {
     /// <summary>Height above the ground at which the disc lies.</summary>

@@ -9,6 +9,7 @@ namespace Vendril;
 /// Slides the game camera after what it follows (normally the worker) at the offset the scene placed it at. The
 /// camera's rotation is never touched. <see cref="FocusAndBack"/> shows another object for a while.
 /// </summary>
+[RunIn(LateStage.Follow)]
 public sealed class CameraTracer : Component
 {
     /// <summary>Share of the remaining distance covered each frame (per frame, not per second).</summary>

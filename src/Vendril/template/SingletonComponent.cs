@@ -8,6 +8,10 @@ public abstract class SingletonComponent<T> : Component where T : Component
 {
     private static T? instance;
 
+    // Every created copy, so that a lookup never walks the scene: a read with no instance happens every frame in a
+    // scene without one, and a level holds tens of thousands of objects.
+    private static readonly List<SingletonComponent<T>> created = new();
+
     protected SingletonComponent()
     {
     }
@@ -27,13 +31,18 @@ public abstract class SingletonComponent<T> : Component where T : Component
     private static T? Lookup()
     {
         if (instance is not null && !instance.IsDestroyed) return instance;
-        instance = World.Current?.FindFirst<T>();
+        instance = null;
+        var world = World.Current;
+        created.RemoveAll(static c => c.IsDestroyed);
+        foreach (var c in created)
+            if (c.World == world && c.IsActiveAndEnabled && c is T t) { instance = t; break; }
         return instance;
     }
 
     /// <summary>Applies the one-instance rule. A derived class that overrides this calls the base first.</summary>
     protected override void OnCreate()
     {
+        created.Add(this);
         var kept = Lookup();
         // An instance on an inactive object is not found by the search; it is still the only one, so it is kept
         // rather than destroyed for want of another.

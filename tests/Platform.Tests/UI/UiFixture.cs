@@ -30,7 +30,6 @@ public abstract class UiFixture : IDisposable
     /// <summary>One frame with the pointer at a window pixel (origin top-left), held down or not.</summary>
     protected void Frame(Vector2 window, bool down)
     {
-        world.Input.BeginFrame();
         world.Input.SetPointer(window, down);
         world.Tick(Dt);
     }

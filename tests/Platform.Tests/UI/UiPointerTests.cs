@@ -155,8 +155,12 @@ public sealed class UiPointerTests : UiFixture
         Assert.Equal(Screen.ToWindow(expected, 960), label.Position);
         Assert.True(label.Position.X > 270 && label.Position.Y > 480); // right of and above the centre
 
+        // Labels move in the frame's late phase; drawing only reads where they are.
         target.Position = new Vector3(0, 0, -5);
         var items = new List<UiDrawItem>();
+        UiSystem.For(world).CollectDrawItems(items);
+        Assert.Contains(items, i => i.Graphic.Name == "Price");
+        world.RunFrames(1, Dt);
         UiSystem.For(world).CollectDrawItems(items);
         Assert.False(follow.IsOnScreen);
         Assert.DoesNotContain(items, i => i.Graphic.Name == "Price");

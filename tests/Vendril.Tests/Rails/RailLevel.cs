@@ -128,12 +128,10 @@ internal sealed class RailLevel : IDisposable
         return n;
     }
 
-    /// <summary>One frame as the host runs it: input begins, the keys are set, the frame runs.</summary>
+    /// <summary>One frame with exactly these keys held.</summary>
     public void Frame(params Key[] held)
     {
-        World.Input.BeginFrame();
-        World.Input.ReleaseAll();
-        foreach (var k in held) World.Input.SetKey(k, true);
+        foreach (var k in Enum.GetValues<Key>()) World.Input.SetKey(k, Array.IndexOf(held, k) >= 0);
         World.Tick(1f / 60f);
     }
 
