@@ -25,7 +25,7 @@ public static class WorkbenchContent
 
     public static readonly Mesh BenchMesh = MakeMesh();
 
-    public static RailsCrafter Create(World world, Vector3 at, Prototype load)
+    public static RailsCrafter Create(World world, Vector3 at, Prototype load, int price = Price)
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = new GameObject(world, "Workbench");
@@ -48,7 +48,7 @@ public static class WorkbenchContent
 
         var crafter = root.AddComponent<RailsCrafter>();
         crafter.load = load;
-        crafter._requiredLogCount = Price;
+        crafter._requiredLogCount = price;
         crafter.text = label;
         ShadowLooks.Add(root.Transform, new Vector2(0.62f, 0.45f), moving: false);
         return crafter;

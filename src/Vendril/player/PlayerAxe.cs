@@ -65,7 +65,7 @@ public sealed class PlayerAxe : Component
 
     public void EnableAxeTrail()
     {
-        Platform.Log.Info(TrailMessage, this);
+        Platform.Log.Info(TrailMessage);
         if (trailRenderer is not null) trailRenderer.Emitting = true;
     }
 
