@@ -1,0 +1,82 @@
+using System.Numerics;
+using Platform;
+using Vendril.Tests.StageFlow;
+
+namespace Vendril.Tests.Player;
+
+/// <summary>The chop, trade and build loop played in the scene "Main" from the keys alone, as a person steers.</summary>
+public sealed class PlayLoopTests : IDisposable
+{
+    private readonly MainLevel level = new(start: false);
+    private readonly ScriptedInput input = new();
+    private readonly HashSet<Key> held = new();
+    private Vector3? goal;
+
+    public PlayLoopTests()
+    {
+        level.World.InputSource = input;
+        // Each frame, before the frame runs, the keys towards the goal are held and the others let go.
+        input.Script = (_, s) => Steer(s);
+        level.World.RunFrames(1);
+    }
+
+    public void Dispose() => level.Dispose();
+
+    private GameObject Worker => level.World.Find("Worker")!;
+    private Vendril.Player Player => Worker.GetComponent<Vendril.Player>()!;
+
+    private void Steer(ScriptedInput s)
+    {
+        var want = new HashSet<Key>();
+        if (goal is { } g)
+        {
+            var d = g - Worker.Transform.Position;
+            if (d.X > 0.08f) want.Add(Key.Right);
+            if (d.X < -0.08f) want.Add(Key.Left);
+            if (d.Z > 0.08f) want.Add(Key.Up);
+            if (d.Z < -0.08f) want.Add(Key.Down);
+        }
+        foreach (var k in held.Except(want).ToList()) { s.Release(k); held.Remove(k); }
+        foreach (var k in want.Except(held).ToList()) { s.Hold(k); held.Add(k); }
+    }
+
+    /// <summary>Walks towards <paramref name="to"/> until <paramref name="done"/>, at most <paramref name="seconds"/>.</summary>
+    private void WalkUntil(Vector3 to, Func<bool> done, double seconds, string what)
+    {
+        goal = to;
+        var end = level.World.Clock.Time + seconds;
+        while (!done())
+        {
+            Assert.True(level.World.Clock.Time < end, $"{what}: not done after {seconds} s, the worker at {Worker.Transform.Position}");
+            level.World.Tick(1f / 60f);
+        }
+        goal = null;
+    }
+
+    [Fact]
+    public void A_worker_steered_by_the_keys_trades_at_the_bench_chops_a_tree_and_lays_rail_on_a_ghost()
+    {
+        var bench = level.World.FindFirst<RailsCrafter>()!;
+        WalkUntil(bench.Transform.Position, () => Player.Logs == 90, 3, "the trade");
+        WalkUntil(Worker.Transform.Position + new Vector3(0, 0, -1.5f), () => Player.Loads == 11 && !bench.Animating, 2, "the traded load");
+        Assert.Equal(90, Player.Logs);
+
+        var trees = new List<Tree>();
+        level.World.FindAll(trees);
+        var tree = trees.Where(t => t.Alive).MinBy(t => Vector3.Distance(t.Transform.Position, Worker.Transform.Position))!;
+        var spot = tree.Transform.Position with { Y = 0 };
+        WalkUntil(spot, () => Player.Loads == 12, 6, "the chop");
+        Assert.True(tree.Life < 4 || !tree.Alive);
+
+        var rails = level.Field.RailLine!;
+        var before = rails.Rails.Count;
+        var ghost = rails.Offered.First();
+        WalkUntil(new Vector3(ghost.X, 0, ghost.Y), () => rails.Rails.Count > before, 6, "the build");
+        var built = level.Field.Units[ghost.X, ghost.Y];
+        Assert.True(built.Built);
+        Assert.False(level.Train.Crashed);
+        level.World.RunSeconds(0.85);
+        Assert.NotNull(built.RailUnitGenerator.Target);
+        Assert.True(built.RailUnitGenerator.Target!.GameObject.ActiveSelf, "the piece shows once its load has landed");
+    }
+}
