@@ -31,7 +31,6 @@ public sealed class PlayerAxe : Component
     /// <summary>How long the impact effect stays, in seconds.</summary>
     public const float HitEffectTime = 1f;
 
-    private static readonly int Axe = Animator.StringToHash(AxeParameter);
 
     private readonly Subject<Tree> m_onTreeHit = new();
     internal Prototype? hitEffect;
@@ -59,8 +58,8 @@ public sealed class PlayerAxe : Component
     /// <summary>Asks for a swing: sets "axe" unless a swing is already asked for. The tree is not used.</summary>
     public void EnterTree(Tree tree)
     {
-        if (animator is null || animator.GetBool(Axe)) return;
-        animator.SetBool(Axe, true);
+        if (animator is null || animator.GetBool(AxeParameter)) return;
+        animator.SetBool(AxeParameter, true);
     }
 
     public void EnableAxeTrail()
@@ -77,18 +76,18 @@ public sealed class PlayerAxe : Component
     /// <summary>The swing's progress on the layer "Axe": 0 at its start, 1 at its end.</summary>
     public float NormalizedTime => idle ? 0 : animator!.GetCurrentAnimatorStateInfo(axeLayer).NormalizedTime;
 
-    private bool Axing() => !idle && animator!.GetBool(Axe) && NormalizedTime >= HitFrom;
+    private bool Axing() => !idle && animator!.GetBool(AxeParameter) && NormalizedTime >= HitFrom;
 
     protected override void OnUpdate()
     {
         if (idle) return;
         var run = checksArmed;
-        checksArmed = animator!.GetBool(Axe);
+        checksArmed = animator!.GetBool(AxeParameter);
         if (!run) return;
         var time = NormalizedTime;
         if (time >= TrailOnFrom && time < TrailOnUntil) EnableAxeTrail();
         if (time >= SwingEnd) DisableAxeTrail();
-        if (time >= SwingEnd) animator.SetBool(Axe, false);
+        if (time >= SwingEnd) animator.SetBool(AxeParameter, false);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -96,7 +95,7 @@ public sealed class PlayerAxe : Component
         var target = other.GameObject.GetComponent<TreeAxeTarget>();
         // A target on a tree without logs (it is falling) takes no hit either: it has nothing left to give.
         if (target?.Tree is not { } tree || tree.IsDestroyed || tree.Animating || !tree.Alive) return;
-        Dev.Log(Axing(), NormalizedTime, !idle && animator!.GetBool(Axe));
+        Dev.Log(Axing(), NormalizedTime, !idle && animator!.GetBool(AxeParameter));
         if (!Axing()) return;
         if (hitEffect is not null) EffectSpawn.At(World, hitEffect, axeTop?.Position ?? Transform.Position, HitEffectTime);
         m_onTreeHit.OnNext(tree);

@@ -21,7 +21,8 @@ public sealed class PlayerController : Component
     public const string MissingSettings = "The worker's movement needs the worker and its animator set in the scene.";
     public const string MissingJoystick = "The worker's movement has no on-screen stick set in the scene; only the keys walk it.";
 
-    private static readonly int Running = Animator.StringToHash("running");
+    // By name: the animator looks names up without making a text, which it does for a hash.
+    public const string RunningParameter = "running";
 
     private PlayerInputManager? playerInputManager;
     internal Player? player;
@@ -49,10 +50,10 @@ public sealed class PlayerController : Component
         var d = playerInputManager.GetInputDirection(input) + keyboard.GetInputDirection(input);
         if (d.Length() <= Threshold)
         {
-            animator!.SetBool(Running, false);
+            animator!.SetBool(RunningParameter, false);
             return;
         }
-        animator!.SetBool(Running, true);
+        animator!.SetBool(RunningParameter, true);
         var t = player!.Transform;
         t.Position += d * (Speed * Time.DeltaTime);
         t.LookRotation(d);
