@@ -11,13 +11,16 @@ namespace Vendril;
 /// </summary>
 public static class LoadContent
 {
+    /// <summary>Height of one load: the spacing of the anchors on the worker's back.</summary>
+    public const float Height = 0.12f;
+
     public static readonly Mesh LoadMesh = MeshFactory.Combine("Rail load",
-        (MeshFactory.Box(new Vector3(0.46f, 0.07f, 0.18f)), Matrix4x4.CreateTranslation(0, 0.035f, 0), Color.Hex("#9A6A3E")),
-        (MeshFactory.Box(new Vector3(0.46f, 0.015f, 0.185f)), Matrix4x4.CreateTranslation(0, 0.072f, 0), Color.Hex("#B9834F")),
-        (MeshFactory.Box(new Vector3(0.05f, 0.05f, 0.3f)), Matrix4x4.CreateTranslation(-0.13f, 0.1f, 0), Color.Hex("#AEB8C2")),
-        (MeshFactory.Box(new Vector3(0.05f, 0.05f, 0.3f)), Matrix4x4.CreateTranslation(0.13f, 0.1f, 0), Color.Hex("#AEB8C2")),
-        (MeshFactory.Box(new Vector3(0.055f, 0.012f, 0.3f)), Matrix4x4.CreateTranslation(-0.13f, 0.128f, 0), Color.Hex("#E3E9EE")),
-        (MeshFactory.Box(new Vector3(0.055f, 0.012f, 0.3f)), Matrix4x4.CreateTranslation(0.13f, 0.128f, 0), Color.Hex("#E3E9EE")));
+        (MeshFactory.Box(new Vector3(0.4f, 0.06f, 0.16f)), Matrix4x4.CreateTranslation(0, 0.03f, 0), Color.Hex("#9A6A3E")),
+        (MeshFactory.Box(new Vector3(0.4f, 0.012f, 0.165f)), Matrix4x4.CreateTranslation(0, 0.062f, 0), Color.Hex("#B9834F")),
+        (MeshFactory.Box(new Vector3(0.045f, 0.045f, 0.26f)), Matrix4x4.CreateTranslation(-0.11f, 0.09f, 0), Color.Hex("#AEB8C2")),
+        (MeshFactory.Box(new Vector3(0.045f, 0.045f, 0.26f)), Matrix4x4.CreateTranslation(0.11f, 0.09f, 0), Color.Hex("#AEB8C2")),
+        (MeshFactory.Box(new Vector3(0.05f, 0.01f, 0.26f)), Matrix4x4.CreateTranslation(-0.11f, 0.115f, 0), Color.Hex("#E3E9EE")),
+        (MeshFactory.Box(new Vector3(0.05f, 0.01f, 0.26f)), Matrix4x4.CreateTranslation(0.11f, 0.115f, 0), Color.Hex("#E3E9EE")));
 
     /// <summary>The load prototype; its landing effect is <paramref name="landing"/>.</summary>
     public static Prototype CreateLoad(Prototype landing) => new("Load", parent =>

@@ -13,15 +13,16 @@ namespace Vendril;
 /// and idles on the base layer and swings the axe on the layer "Axe": a level chop from over the right shoulder
 /// across the front, at the height of a tree's lowest log.
 /// <code>
-/// Worker        Player, PlayerController, PlayerLoads, Animator, Rigidbody (a kinematic walker), capsule, reach trigger
-///   LegL, LegR  pivots at the hips
-///   Body        pivot at the hips; bobs when running
-///     Head      face, hard hat
-///     ArmL
-///     ArmR      pivot at the shoulder
-///       Axe     PlayerAxe, the trigger along the upper handle and the head
-///         Axe head   the trail, where the impact shows
-///     Back      Anchor 0 .. Anchor 11, one load high apart
+/// Worker          Player, PlayerController, PlayerLoads, Animator, Rigidbody (a kinematic walker), capsule, reach trigger
+///   Figure        the figure, scaled up
+///     LegL, LegR  pivots at the hips
+///     Body        pivot at the hips; bobs when running
+///       Head      face, hard hat
+///       ArmL
+///       ArmR      pivot at the shoulder
+///         Axe     PlayerAxe, the trigger along the upper handle and the head
+///           Axe head   the trail, where the impact shows
+///       Back      Anchor 0 .. Anchor 11, one load high apart
 /// </code>
 /// </summary>
 public static class WorkerContent
@@ -30,12 +31,15 @@ public static class WorkerContent
     public static readonly Vector3 ReachSize = new(0.3f, 1.2f, 0.3f);
 
     /// <summary>The solid body that walls, the bench and the train stop.</summary>
-    public const float BodyRadius = 0.2f, BodyHeight = 1.0f;
+    public const float BodyRadius = 0.24f, BodyHeight = 1.3f;
+
+    /// <summary>How much bigger the figure shows than it is modelled: big enough to read among the tall trees.</summary>
+    public const float FigureScale = 1.3f;
 
     public const int AnchorCount = 12;
 
-    /// <summary>Height of the first anchor and the spacing of the rest: one load apiece.</summary>
-    public const float FirstAnchorHeight = 0.1f, AnchorSpacing = 0.13f;
+    /// <summary>Height of the first anchor above the hips and the spacing of the rest (in the figure's units): one load apiece.</summary>
+    public const float FirstAnchorHeight = 0.05f, AnchorSpacing = LoadContent.Height / FigureScale;
 
     /// <summary>Length of the swing clip in seconds; the swing ends at 70 %, so a chop every 0.63 s or so.</summary>
     public const float SwingLength = 0.9f;
@@ -80,9 +84,12 @@ public static class WorkerContent
         reach.Size = ReachSize;
         reach.Center = new Vector3(0, ReachSize.Y / 2, 0);
 
-        Part("LegL", root.Transform, leg!, new Vector3(-0.1f, 0.45f, 0));
-        Part("LegR", root.Transform, leg!, new Vector3(0.1f, 0.45f, 0));
-        var torsoGo = Part("Body", root.Transform, torso!, new Vector3(0, 0.45f, 0));
+        // The figure is modelled small and scaled up as a whole; the colliders above keep their own sizes.
+        var figure = new GameObject("Figure", root.Transform);
+        figure.Transform.LocalScale = new Vector3(FigureScale);
+        Part("LegL", figure.Transform, leg!, new Vector3(-0.1f, 0.45f, 0));
+        Part("LegR", figure.Transform, leg!, new Vector3(0.1f, 0.45f, 0));
+        var torsoGo = Part("Body", figure.Transform, torso!, new Vector3(0, 0.45f, 0));
         Part("Head", torsoGo.Transform, head!, new Vector3(0, 0.42f, 0));
         Part("ArmL", torsoGo.Transform, arm!, new Vector3(-0.25f, 0.38f, 0));
         var armR = Part("ArmR", torsoGo.Transform, arm!, new Vector3(0.25f, 0.38f, 0));

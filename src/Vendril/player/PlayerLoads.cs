@@ -38,7 +38,8 @@ public sealed class PlayerLoads : Component
         ArgumentNullException.ThrowIfNull(load);
         var anchor = Target;
         var t = load.Transform;
-        t.SetParent(anchor, false);
+        // Its own size stays, whatever the scale of the figure that carries the anchors.
+        t.SetParent(anchor, true);
         t.LocalPosition = System.Numerics.Vector3.Zero;
         t.LocalRotation = System.Numerics.Quaternion.Identity;
         _loads.Push(load);

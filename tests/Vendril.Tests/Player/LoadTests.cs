@@ -102,7 +102,7 @@ public sealed class LoadTests : IDisposable
         Assert.InRange(joined - t0, 0.4 - 1e-6, 0.4 + 1.5 / 60);
         Assert.Equal(11, rig.Loads.LoadsCount);
         Assert.Same(rig.Loads.loadParents[10], load.Transform.Parent);
-        Assert.Equal(Vector3.One, load.Transform.LocalScale);
+        Assert.True(Vector3.Distance(Vector3.One, load.Transform.LossyScale) < 1e-4f, "a load keeps its own size on the back");
         Assert.False(load.Homing);
     }
 
