@@ -5,7 +5,8 @@ namespace Vendril;
 
 /// <summary>
 /// The worker's part of the scene "Main": the screen with the counters and the stick, the load, log and effect
-/// prototypes, the worker on its start cell and the workbench a few cells up the first zone.
+/// prototypes, the worker on its start cell with the fence that keeps it off walls, and the workbench a few cells
+/// up the first zone.
 /// </summary>
 public static class PlayerScene
 {
@@ -20,6 +21,7 @@ public static class PlayerScene
         var load = LoadContent.CreateLoad(LoadContent.CreateLandingEffect());
         var parts = new WorkerContent.WorkerParts(load, TreeContent.CreateLooseLog(), LoadContent.CreateHitEffect(), hud.Logs, hud.Loads, hud.Joystick);
         var worker = WorkerContent.Create(world, new Vector3(workerCell.X, 0, workerCell.Y), parts);
+        new GameObject(world, "Fence").AddComponent<WorkerFence>().worker = worker.Transform;
         var bench = workerCell + WorkbenchContent.FromWorker;
         WorkbenchContent.Create(world, new Vector3(bench.X, 0, bench.Y), load);
         return worker;

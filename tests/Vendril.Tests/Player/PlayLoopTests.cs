@@ -79,4 +79,20 @@ public sealed class PlayLoopTests : IDisposable
         Assert.NotNull(built.RailUnitGenerator.Target);
         Assert.True(built.RailUnitGenerator.Target!.GameObject.ActiveSelf, "the piece shows once its load has landed");
     }
+
+    [Theory]
+    // Left into the field's outer wall; up, beside the bench, into the rock between the first zone's two rooms.
+    [InlineData(0f, -10f, 0f, 0.5f + WorkerContent.BodyRadius, float.NaN)]
+    [InlineData(1.2f, 0f, 10f, float.NaN, 6.5f - WorkerContent.BodyRadius)]
+    public void Walls_stop_the_worker(float side, float dx, float dz, float stopX, float stopZ)
+    {
+        using var log = new ListLogSink();
+        var start = Worker.Transform.Position + new Vector3(side, 0, 0);
+        WalkUntil(start, () => MathF.Abs(Worker.Transform.Position.X - start.X) < 0.1f, 2, "the walk to the start");
+        WalkUntil(start + new Vector3(dx, 0, dz), () => level.World.Clock.Time > 4, 5, "the walk");
+        var at = Worker.Transform.Position;
+        if (!float.IsNaN(stopX)) Assert.Equal(stopX, at.X, 1);
+        if (!float.IsNaN(stopZ)) Assert.Equal(stopZ, at.Z, 1);
+        Assert.Contains(log.Infos, m => m == "Wall: Wall");
+    }
 }
