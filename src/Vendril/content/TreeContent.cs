@@ -19,10 +19,10 @@ public static class TreeContent
     public const float ColumnHeight = LogCount * Tree.delta;
 
     /// <summary>
-    /// The worker's trigger finds the tree within this box: with the worker's foot-sized reach, a worker up to about
-    /// 0.6 from the trunk swings, near enough for the chop to cut into it.
+    /// The worker's trigger finds the tree within this box: with the worker's small reach, a worker up to about
+    /// 0.55 from the trunk, along either axis, swings, near enough for the chop to cut into it.
     /// </summary>
-    public static readonly Vector3 TriggerSize = new(0.9f, ColumnHeight, 0.9f);
+    public static readonly Vector3 TriggerSize = new(1f, ColumnHeight, 1f);
 
     /// <summary>The axe's target: the trunk, a little thicker than the logs, the whole column high.</summary>
     public static readonly Vector3 AxeTargetSize = new(0.46f, ColumnHeight, 0.46f);
@@ -46,7 +46,7 @@ public static class TreeContent
         trigger.Size = TriggerSize;
         trigger.Center = new Vector3(0, ColumnHeight / 2, 0);
 
-        // On a child, so the worker's reach does not find it and the last log does not take it: the axe ignores a
+        // On a child, where the worker's reach finds no tree and the last log does not take it: the axe ignores a
         // target whose tree has no log left.
         var trunk = new GameObject("Axe target", root.Transform);
         var target = trunk.AddComponent<TreeAxeTarget>();

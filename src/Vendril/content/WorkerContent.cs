@@ -27,8 +27,12 @@ namespace Vendril;
 /// </summary>
 public static class WorkerContent
 {
-    /// <summary>The reach trigger: a foot-sized box, so that the worker builds on the ghost it stands on.</summary>
-    public static readonly Vector3 ReachSize = new(0.3f, 1.2f, 0.3f);
+    /// <summary>
+    /// The reach trigger: a small box at the feet. With the ghost's trigger of 0.9 it meets a ghost once the worker's
+    /// middle is inside that ghost's cell, about, so the worker builds on the cell it stands on and not on one it
+    /// passes beside.
+    /// </summary>
+    public static readonly Vector3 ReachSize = new(0.12f, 1.2f, 0.12f);
 
     /// <summary>The solid body that walls, the bench and the train stop.</summary>
     public const float BodyRadius = 0.24f, BodyHeight = 1.3f;

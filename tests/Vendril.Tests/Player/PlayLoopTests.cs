@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using R3;
 using Vendril.Tests.StageFlow;
 
 namespace Vendril.Tests.Player;
@@ -12,8 +13,11 @@ public sealed class PlayLoopTests : IDisposable
     private readonly HashSet<Key> held = new();
     private Vector3? goal;
 
-    public PlayLoopTests()
+    private readonly ITestOutputHelper output;
+
+    public PlayLoopTests(ITestOutputHelper output)
     {
+        this.output = output;
         level.World.InputSource = input;
         // Each frame, before the frame runs, the keys towards the goal are held and the others let go.
         input.Script = (_, s) => Steer(s);
@@ -78,6 +82,39 @@ public sealed class PlayLoopTests : IDisposable
         level.World.RunSeconds(0.85);
         Assert.NotNull(built.RailUnitGenerator.Target);
         Assert.True(built.RailUnitGenerator.Target!.GameObject.ActiveSelf, "the piece shows once its load has landed");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_whole_level_can_be_cleared_on_the_arrow_keys(int seed)
+    {
+        MainScene.Register();
+        Preferences.Current = new MemoryPreferenceStore();
+        Analytics.Current = new RecordingAnalytics();
+        using var world = new World(seed) { RethrowHookExceptions = true };
+        var keys = new ScriptedInput();
+        world.InputSource = keys;
+        world.LoadSceneNow(MainScene.Name);
+        var (clears, crashes) = (0, 0);
+        using var cleared = Dispatcher.StageDispatcher.Instance.OnClear.Subscribe(_ => clears++);
+        using var crashed = Dispatcher.StageDispatcher.Instance.OnGameOver.Subscribe(_ => crashes++);
+        world.RunFrames(1);
+        var pilot = new KeyboardPilot(world, keys);
+        var field = world.FindFirst<FieldManager>()!;
+        var worker = world.FindFirst<Vendril.Player>()!.Transform;
+        var start = world.Clock.Time;
+        while (clears == 0)
+        {
+            var state = $"the worker {pilot.Intent} at {worker.Position}, zone {field.ZoneNumber}, {field.RailLine!.Rails.Count} rails";
+            Assert.True(crashes == 0, $"the train crashed at {world.Clock.Time - start:0.0} s, {state}");
+            Assert.True(world.Clock.Time - start < 600, $"no clear after ten minutes, {state}");
+            world.Tick(1f / 60f);
+        }
+        Assert.Equal(3, field.ZoneNumber);
+        output.WriteLine($"cleared in {world.Clock.Time - start:0.0} s with {field.RailLine!.Rails.Count} rails");
     }
 
     [Theory]
