@@ -6,14 +6,18 @@ namespace Vendril;
 
 /// <summary>
 /// The game scene: the camera above and behind the field, the sun, the stage controller with its cell, zone, tree
-/// and station prototypes, the train, the camera tracer, the worker on the first zone's start cell (the camera
-/// takes its offset from it at start) with its workbench and screen, and the lake with its islets around the field.
+/// and station prototypes, the train, the camera tracer, the worker beside the first zone's start cell (the camera
+/// takes its offset from it at start) with its workbench and its screen, the lake with its islets around the field,
+/// and the screen UI (the level label and the result screens).
 /// </summary>
 public static class MainScene
 {
     public const string Name = "Main";
 
     public static void Register() => SceneRegistry.Register(Name, Build);
+
+    /// <summary>Whether the developer's helpers (the rail debug builder's key) answer; the program sets it from <c>--dev</c>.</summary>
+    public static bool DevTools { get; set; } = true;
 
     /// <summary>Grid cell on which the worker starts: next to the first zone's start cell, off the train's track.</summary>
     public static CellPos WorkerStartCell
@@ -50,9 +54,11 @@ public static class MainScene
         manager.train = train;
         manager.cameraTracer = tracer;
         field.AddComponent<GhostPulse>();
-        new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>().Field = manager;
+        var debugBuilder = new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>();
+        (debugBuilder.Field, debugBuilder.Enabled) = (manager, DevTools);
 
         Surroundings.Create(world);
+        ScreenContent.Create(world);
 
         // The field's solid floor, on which whatever the physics throws (the crashed train) comes to rest.
         var floor = new GameObject(world, "Floor").AddComponent<Platform.Physics.BoxCollider>();
