@@ -13,7 +13,7 @@ public static class HudContent
     public sealed record Hud(Canvas Canvas, PlayerLogsView Logs, PlayerLoadsView Loads, FloatingJoystick Joystick);
 
     /// <summary>A counter's pill; the two stand at the top left, clear of the level label in the middle.</summary>
-    public static readonly Vector2 PillSize = new(270, 108);
+    public static readonly Vector2 PillSize = new(282, 108);
 
     private static readonly Color PillColor = new(1, 1, 1, 0.88f);
     private static readonly Color Ink = Color.Hex("#2B3140");
@@ -76,8 +76,8 @@ public static class HudContent
 
     private static UiText Number(Transform pill)
     {
-        var text = UiFactory.Text(pill, "Count", r => r.Anchor(new Vector2(1, 0.5f), new Vector2(150, 90), new Vector2(-28, 0), new Vector2(1, 0.5f)),
-            "0", 68, Ink, bold: true, alignment: TextAlignment.MiddleRight);
+        var text = UiFactory.Text(pill, "Count", r => r.Anchor(new Vector2(1, 0.5f), new Vector2(150, 90), new Vector2(-26, 0), new Vector2(1, 0.5f)),
+            "0", 62, Ink, bold: true, alignment: TextAlignment.MiddleRight);
         return text;
     }
 
