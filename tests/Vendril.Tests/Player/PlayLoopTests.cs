@@ -84,6 +84,33 @@ public sealed class PlayLoopTests : IDisposable
         Assert.True(built.RailUnitGenerator.Target!.GameObject.ActiveSelf, "the piece shows once its load has landed");
     }
 
+    [Fact]
+    public void The_same_keys_on_the_same_seed_play_the_same_game()
+    {
+        static string Play()
+        {
+            MainScene.Register();
+            Preferences.Current = new MemoryPreferenceStore();
+            Analytics.Current = new RecordingAnalytics();
+            using var world = new World(11) { RethrowHookExceptions = true };
+            var keys = new ScriptedInput();
+            world.InputSource = keys;
+            world.LoadSceneNow(MainScene.Name);
+            world.RunFrames(1);
+            _ = new KeyboardPilot(world, keys);
+            world.RunSeconds(40);
+            var player = world.FindFirst<Vendril.Player>()!;
+            var trees = new List<Tree>();
+            world.FindAll(trees);
+            var rails = string.Join(" ", world.FindFirst<FieldManager>()!.RailLine!.Rails.Select(r => r.Position));
+            return FormattableString.Invariant($"{player.Transform.Position} {player.Logs} {player.Loads} {trees.Sum(t => t.Life)} {rails}");
+        }
+
+        var first = Play();
+        Assert.Equal(first, Play());
+        Assert.Contains("(7, 12)", first, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
