@@ -43,6 +43,8 @@ public static class Program
                 return ExitOk;
             case HostCommand.Bench:
                 return RunBenchmark(options.Benchmark!, stdout, stderr);
+            case HostCommand.ExportSounds:
+                return ExportSounds(options.SoundFolder!, stdout, stderr);
             default:
                 return Play(options, stderr);
         }
@@ -109,6 +111,20 @@ public static class Program
         }
     }
 
+    private static int ExportSounds(string folder, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            foreach (var file in SoundBank.Export(folder)) stdout.WriteLine(file);
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"vendril: could not write the sounds to {folder}: {e.Message}");
+            return ExitFailed;
+        }
+    }
+
     private static int Play(HostOptions options, TextWriter stderr)
     {
         var paths = Paths.Resolve(options.DataDir);
@@ -116,13 +132,16 @@ public static class Program
         Platform.Log.AddSink(logFile);
         var previousPreferences = Preferences.Current;
         var previousAnalytics = Analytics.Current;
+        var previousMute = Platform.Audio.Sound.Muted;
         World? world = null;
         try
         {
             Preferences.Current = new PreferenceStore(paths.Data);
             Analytics.Current = new JsonLinesAnalytics(paths.State);
-            var settings = new SettingsStore(paths.Config).Current;
-            options = WithSettings(options, settings);
+            var settings = new SettingsStore(paths.Config);
+            options = WithSettings(options, settings.Current);
+            Platform.Audio.Sound.Muted = options.Mute;
+            using var keepMute = Platform.Audio.Sound.SaveMuteTo(settings);
             Platform.Log.Info($"Vendril Rails {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
 
             if (options.SimulateSafeArea) Platform.UI.Screen.SimulatePhone = true;
@@ -144,6 +163,7 @@ public static class Program
             Platform.Log.RemoveSink(logFile);
             Preferences.Current = previousPreferences;
             Analytics.Current = previousAnalytics;
+            Platform.Audio.Sound.Muted = previousMute;
         }
     }
 

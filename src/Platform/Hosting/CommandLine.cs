@@ -130,6 +130,13 @@ public static class CommandLine
                     o = o with { At = Seconds(arg, Value("a game time in seconds"), allowZero: true) };
                     atGiven = true;
                     break;
+                case "--export-sounds":
+                {
+                    var v = Value("a folder");
+                    if (string.IsNullOrWhiteSpace(v)) throw new BadCommandLine($"{arg} needs a folder, not an empty text.");
+                    o = o with { Command = HostCommand.ExportSounds, SoundFolder = v };
+                    break;
+                }
                 case "--bench":
                 {
                     var name = joined;
@@ -199,7 +206,7 @@ public static class CommandLine
         b.AppendLine("Plays Vendril Rails in a window, or runs it without one for tests and tools.");
         b.AppendLine();
         b.AppendLine("Options:");
-        void Line(string option, string text) => b.Append("  ").Append(option.PadRight(18)).Append(' ').AppendLine(text);
+        void Line(string option, string text) => b.Append("  ").Append(option.PadRight(19)).Append(' ').AppendLine(text);
         Line("--help, -h", "Show this help and exit.");
         Line("--version", "Show the version and exit.");
         Line("--headless", "Run without a window, at a fixed frame time, as fast as the machine allows;");
@@ -217,6 +224,7 @@ public static class CommandLine
         Line("--at S", "Game time of the screenshot in seconds (default 2).");
         Line("--safe-area", "Simulate a phone's safe-area insets on the desktop.");
         Line("--mute", "Start with the sound off.");
+        Line("--export-sounds DIR", "Write every sound of the game to DIR as a WAV file and exit.");
         Line("--bench [NAME]", $"Run a benchmark and print one figure a line: {benches}.");
         b.AppendLine();
         b.AppendLine("Files: preferences go to $XDG_DATA_HOME/vendril (else ~/.local/share/vendril), settings to");

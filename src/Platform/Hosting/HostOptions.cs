@@ -43,6 +43,9 @@ public sealed record HostOptions
     public bool SimulateSafeArea { get; init; }
 
     public bool Mute { get; init; }
+
+    /// <summary>The folder of <c>--export-sounds</c>.</summary>
+    public string? SoundFolder { get; init; }
 }
 
-public enum HostCommand { Run, Help, Version, Bench }
+public enum HostCommand { Run, Help, Version, Bench, ExportSounds }

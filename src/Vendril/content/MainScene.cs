@@ -52,6 +52,7 @@ public static class MainScene
         manager.cameraTracer = tracer;
         field.AddComponent<GhostPulse>();
         new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>().Field = manager;
+        GameSounds.Create(world, manager, train);
 
         Surroundings.Create(world);
 
