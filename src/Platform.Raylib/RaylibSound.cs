@@ -35,6 +35,18 @@ public sealed unsafe class RaylibSound : ISoundOutput, IDisposable
     /// <summary>Clips loaded so far (one-shots and loops).</summary>
     public int Loaded => oneShots.Count + loops.Count;
 
+    /// <summary>Voices of <paramref name="clip"/> sounding now.</summary>
+    internal int VoicesPlaying(SoundClip clip) =>
+        AudioDevice.IsReady && oneShots.TryGetValue(clip, out var shot) ? shot.Playing : 0;
+
+    /// <summary>Voices of <paramref name="clip"/> that raylib holds as valid sounds.</summary>
+    internal int VoicesLoaded(SoundClip clip) =>
+        AudioDevice.IsReady && oneShots.TryGetValue(clip, out var shot) ? shot.Valid : 0;
+
+    /// <summary>True while the loop of <paramref name="clip"/> is being played by the sound card.</summary>
+    internal bool LoopPlaying(SoundClip clip) =>
+        AudioDevice.IsReady && loops.TryGetValue(clip, out var loop) && Raylib_cs.Raylib.IsMusicStreamPlaying(loop.Music);
+
     public void Play(SoundClip clip, float volume, float pitch)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -139,6 +151,10 @@ public sealed unsafe class RaylibSound : ISoundOutput, IDisposable
             next = (next + 1) % voices.Length;
             return oldest;
         }
+
+        public int Playing => voices.Count(v => Raylib_cs.Raylib.IsSoundPlaying(v));
+
+        public int Valid => voices.Count(v => Raylib_cs.Raylib.IsSoundValid(v));
 
         public void Stop()
         {
