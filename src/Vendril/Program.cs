@@ -148,6 +148,7 @@ public static class Program
             world = new World(options.Seed);
             world.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
             world.LoadSceneNow(options.Scene);
+            if (!options.Headless) _ = SoundBank.All;
             return options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options);
         }
         catch (Exception e)

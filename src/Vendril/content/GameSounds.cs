@@ -92,7 +92,7 @@ public sealed class GameSounds : Component
     protected override void OnDestroy()
     {
         // A reload in the middle of a run: the next scene's train starts its own chuffing.
-        Sound.StopLoop(Engine);
+        if (departed) Sound.StopLoop(Engine);
     }
 
     private void HearLine()

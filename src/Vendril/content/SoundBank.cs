@@ -3,7 +3,8 @@ using Platform.Audio;
 namespace Vendril;
 
 /// <summary>
-/// The game's sounds, made in code from oscillators, noise, envelopes and filters the first time one is asked for:
+/// The game's sounds, made in code from oscillators, noise, envelopes and filters the first time one is asked for
+/// (the window asks at start-up, before the first frame):
 /// 16-bit mono at 44.1 kHz, each peaking a few decibels below full scale and fading in and out so it never clicks.
 /// The engine loop is a whole number of chuffs that runs on into its own start.
 /// </summary>
@@ -18,7 +19,8 @@ public static class SoundBank
     public const double ChuffInterval = 0.4;
     public const int ChuffsPerLoop = 4;
 
-    private static readonly Lazy<SoundClip[]> clips = new(() => Enum.GetValues<GameSound>().Select(Make).ToArray());
+    // Each recipe stands alone with its own seeds, so they are made side by side: about a quarter of the time.
+    private static readonly Lazy<SoundClip[]> clips = new(() => Enum.GetValues<GameSound>().AsParallel().AsOrdered().Select(Make).ToArray());
 
     /// <summary>Every sound, in the order of <see cref="GameSound"/>.</summary>
     public static IReadOnlyList<SoundClip> All => clips.Value;
