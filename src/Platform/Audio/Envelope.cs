@@ -30,5 +30,3 @@ public readonly record struct Envelope(EnvelopeShape Shape, double Attack, doubl
     // A raised-cosine step: no corner where the ramp starts or ends.
     internal static double Smooth(double x) => x <= 0 ? 0 : x >= 1 ? 1 : 0.5 - 0.5 * Math.Cos(Math.PI * x);
 }
-
-public enum EnvelopeShape { Hit, Swell }

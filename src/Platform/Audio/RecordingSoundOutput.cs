@@ -1,10 +1,5 @@
 namespace Platform.Audio;
 
-public enum SoundRequestKind { Play, StartLoop, StopLoop, StopAll }
-
-/// <summary>One request that reached the output, with the game time and frame of the world that was current.</summary>
-public readonly record struct SoundRequest(SoundRequestKind Kind, string Name, float Volume, float Pitch, double Time, long Frame);
-
 /// <summary>
 /// Keeps every request in order and which loops it would be playing; tests read it. Plays nothing.
 /// </summary>

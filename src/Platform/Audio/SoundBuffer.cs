@@ -1,8 +1,5 @@
 namespace Platform.Audio;
 
-/// <summary>The filters of <see cref="SoundBuffer.Filter"/>.</summary>
-public enum FilterMode { LowPass, HighPass, BandPass }
-
 /// <summary>
 /// A sound being made in code: mono float samples, -1 to 1, to which notes of oscillators and noise are added, then
 /// filtered, brought to a peak level and turned into a 16-bit <see cref="SoundClip"/>. Times are in seconds from the
