@@ -7,13 +7,17 @@ namespace Vendril;
 /// <summary>
 /// The game scene: the camera above and behind the field, the sun, the stage controller with its cell, zone, tree
 /// and station prototypes, the train, the camera tracer, a stand-in for the worker on the first zone's start
-/// cell (the camera takes its offset from it at start), and the lake with its islets around the field.
+/// cell (the camera takes its offset from it at start), the lake with its islets around the field, and the screen UI
+/// (the level label and the result screens).
 /// </summary>
 public static class MainScene
 {
     public const string Name = "Main";
 
     public static void Register() => SceneRegistry.Register(Name, Build);
+
+    /// <summary>Whether the developer's helpers (the rail debug builder's key) answer; the program sets it from <c>--dev</c>.</summary>
+    public static bool DevTools { get; set; } = true;
 
     /// <summary>Grid cell on which the worker starts: the first zone's start cell.</summary>
     public static CellPos WorkerStartCell
@@ -51,10 +55,12 @@ public static class MainScene
         manager.train = train;
         manager.cameraTracer = tracer;
         field.AddComponent<GhostPulse>();
-        new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>().Field = manager;
+        var debugBuilder = new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>();
+        (debugBuilder.Field, debugBuilder.Enabled) = (manager, DevTools);
         GameSounds.Create(world, manager, train);
 
         Surroundings.Create(world);
+        ScreenContent.Create(world);
 
         // The field's solid floor, on which whatever the physics throws (the crashed train) comes to rest.
         var floor = new GameObject(world, "Floor").AddComponent<Platform.Physics.BoxCollider>();

@@ -10,9 +10,12 @@ public sealed class GameSoundsTests : IDisposable
     private const double Frame = 1.0 / 60;
     private const int RailArrayFirst = FieldManager.RailArray.FirstStraight;
     private readonly RecordingSoundOutput heard = new();
+    private readonly bool devTools = MainScene.DevTools;
 
     public GameSoundsTests()
     {
+        // The line is laid with the developer's rail builder.
+        MainScene.DevTools = true;
         Platform.Audio.Sound.Muted = false;
         Platform.Audio.Sound.StopAll();
         Platform.Audio.Sound.Output = heard;
@@ -20,6 +23,7 @@ public sealed class GameSoundsTests : IDisposable
 
     public void Dispose()
     {
+        MainScene.DevTools = devTools;
         Platform.Audio.Sound.StopAll();
         Platform.Audio.Sound.Output = SilentSoundOutput.Instance;
         Platform.Audio.Sound.Muted = false;
