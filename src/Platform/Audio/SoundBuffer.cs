@@ -68,7 +68,6 @@ public sealed class SoundBuffer
                 if (f * ratio < nyquist) v += amplitude * Math.Sin(ratio * phase);
             data[start + i] += (float)(gain * v * NoteLevel(envelope, t, seconds));
             phase += 2 * Math.PI * f / SampleRate;
-            if (phase > 2 * Math.PI * 1e6) phase -= 2 * Math.PI * 1e6;
         }
         return this;
     }
