@@ -56,6 +56,7 @@ public static class MainScene
         field.AddComponent<GhostPulse>();
         var debugBuilder = new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>();
         (debugBuilder.Field, debugBuilder.Enabled) = (manager, DevTools);
+        GameSounds.Create(world, manager, train);
 
         Surroundings.Create(world);
         ScreenContent.Create(world);
