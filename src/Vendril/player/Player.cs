@@ -60,6 +60,7 @@ public sealed class Player : Component
         {
             LoadCount += 1;
             loadsView.SetValue(LoadCount);
+            GameSounds.Play(GameSound.Pickup);
         };
         logsView.SetValue(LogCount);
         loadsView.SetValue(LoadCount);
@@ -94,6 +95,7 @@ public sealed class Player : Component
         {
             LogCount -= crafter.RequiredLogCount;
             logsView!.SetValue(LogCount);
+            GameSounds.Play(GameSound.Trade);
             crafter.Animate(loads!, loadArrived!);
         }
     }

@@ -98,6 +98,7 @@ public sealed class PlayerAxe : Component
         Dev.Log(Axing(), NormalizedTime, !idle && animator!.GetBool(AxeParameter));
         if (!Axing()) return;
         if (hitEffect is not null) EffectSpawn.At(World, hitEffect, axeTop?.Position ?? Transform.Position, HitEffectTime);
+        GameSounds.Play(GameSound.Chop);
         m_onTreeHit.OnNext(tree);
     }
 }
