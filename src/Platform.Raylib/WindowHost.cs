@@ -69,13 +69,15 @@ public static class WindowHost
         }
         SceneRenderer? renderer = null;
         RaylibTextDrawer? text = null;
+        RaylibSound? sound = null;
         try
         {
             // Escape belongs to the game; the window closes with its close button.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
             if (screenshot is null && !options.WindowSizeGiven) FitToMonitor(width, height);
             if (options.Fullscreen && screenshot is null) Raylib_cs.Raylib.ToggleBorderlessWindowed();
-            if (screenshot is null) AudioDevice.Open(options.Mute);
+            // A muted start leaves the sound card alone until the player unmutes.
+            if (screenshot is null) Audio.Sound.Output = sound = new RaylibSound(world, openNow: !Audio.Sound.Muted);
 
             renderer = new SceneRenderer();
             text = new RaylibTextDrawer();
@@ -94,6 +96,8 @@ public static class WindowHost
             foreach (var p in painters) (p as IDisposable)?.Dispose();
             text?.Dispose();
             renderer?.Dispose();
+            if (sound is not null) Audio.Sound.Output = Audio.SilentSoundOutput.Instance;
+            sound?.Dispose();
             AudioDevice.Close();
             // raylib keeps the window's mode flags after the window closes; a next window in the same process must
             // not start out thinking it fills the screen.

@@ -26,6 +26,7 @@ public static class Program
         ("Arrows, W A S D", "walk"),
         ("mouse drag, touch", "the on-screen joystick"),
         ("F11", "full screen on and off"),
+        ("M", "sound on and off"),
     ];
 
     /// <summary>The keys that only answer with <c>--dev</c>.</summary>
@@ -86,6 +87,8 @@ public static class Program
                 return ExitOk;
             case HostCommand.Bench:
                 return BenchmarkSuite.Run(options.Benchmark!, stdout, stderr);
+            case HostCommand.ExportSounds:
+                return ExportSounds(options.SoundFolder!, stdout, stderr);
             default:
                 return Play(options, stderr);
         }
@@ -114,6 +117,20 @@ public static class Program
     /// <summary>"Main" when the game has it, else the demo.</summary>
     internal static string DefaultScene() => SceneRegistry.Contains("Main") ? "Main" : DemoScene.Name;
 
+    private static int ExportSounds(string folder, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            foreach (var file in SoundBank.Export(folder)) stdout.WriteLine(file);
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{Identity.Name}: could not write the sounds to {folder}: {e.Message}");
+            return ExitFailed;
+        }
+    }
+
     private static int Play(HostOptions options, TextWriter stderr)
     {
         var paths = Paths.Resolve(options.DataDir);
@@ -121,14 +138,17 @@ public static class Program
         Platform.Log.AddSink(logFile);
         var previousPreferences = Preferences.Current;
         var previousAnalytics = Analytics.Current;
+        var previousMute = Platform.Audio.Sound.Muted;
         var previousDevTools = MainScene.DevTools;
         World? world = null;
         try
         {
             Preferences.Current = new PreferenceStore(paths.Data);
             Analytics.Current = new JsonLinesAnalytics(paths.State);
-            var settings = new SettingsStore(paths.Config).Current;
-            options = WithSettings(options, settings);
+            var settings = new SettingsStore(paths.Config);
+            options = WithSettings(options, settings.Current);
+            Platform.Audio.Sound.Muted = options.Mute;
+            using var keepMute = Platform.Audio.Sound.SaveMuteTo(settings);
             Platform.Log.Info($"{Identity.Title} {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
 
             if (options.SimulateSafeArea) Platform.UI.Screen.SimulatePhone = true;
@@ -136,6 +156,7 @@ public static class Program
             world = new World(options.Seed);
             world.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
             world.LoadSceneNow(options.Scene);
+            if (!options.Headless) _ = SoundBank.All;
             return options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options);
         }
         catch (Exception e)
@@ -152,6 +173,7 @@ public static class Program
             Platform.Log.RemoveSink(logFile);
             Preferences.Current = previousPreferences;
             Analytics.Current = previousAnalytics;
+            Platform.Audio.Sound.Muted = previousMute;
             MainScene.DevTools = previousDevTools;
         }
     }

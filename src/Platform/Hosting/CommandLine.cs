@@ -146,6 +146,13 @@ public static class CommandLine
                     o = o with { At = Seconds(arg, Value("a game time in seconds"), allowZero: true) };
                     atGiven = true;
                     break;
+                case "--export-sounds":
+                {
+                    var v = Value("a folder");
+                    if (string.IsNullOrWhiteSpace(v)) throw new BadCommandLine($"{arg} needs a folder, not an empty text.");
+                    o = o with { Command = HostCommand.ExportSounds, SoundFolder = v };
+                    break;
+                }
                 case "--bench":
                 {
                     var name = joined;
@@ -214,7 +221,7 @@ public static class CommandLine
         b.AppendLine($"Usage: {game.Name} [options]");
         b.AppendLine();
         b.AppendLine($"Plays {game.Title} in a window, or runs it without one for tests and tools.");
-        void Line(string option, string text) => b.Append("  ").Append(option.PadRight(18)).Append(' ').AppendLine(text);
+        void Line(string option, string text) => b.Append("  ").Append(option.PadRight(19)).Append(' ').AppendLine(text);
         void Keys(string title, IReadOnlyList<(string Keys, string Action)>? keys)
         {
             if (keys is not { Count: > 0 }) return;
@@ -244,6 +251,7 @@ public static class CommandLine
         Line("--at S", "Game time of the screenshot in seconds (default 2).");
         Line("--safe-area", "Simulate a phone's safe-area insets on the desktop.");
         Line("--mute", "Start with the sound off.");
+        Line("--export-sounds DIR", "Write every sound of the game to DIR as a WAV file and exit.");
         Line("--bench [NAME]", $"Run a benchmark and print one figure a line: {benches}");
         Line("", $"(default {(context.Benchmarks.Count > 0 ? context.Benchmarks[0] : "none")}).");
         b.AppendLine();

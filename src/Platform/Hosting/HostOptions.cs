@@ -44,6 +44,9 @@ public sealed record HostOptions
 
     public bool Mute { get; init; }
 
+    /// <summary>The folder of <c>--export-sounds</c>.</summary>
+    public string? SoundFolder { get; init; }
+
     /// <summary>Turns on the helpers for developers (keys that play for the person); <c>--dev</c>.</summary>
     public bool Dev { get; init; }
 
@@ -54,4 +57,4 @@ public sealed record HostOptions
     public IReadOnlyList<Func<World, bool>> StopWhen { get; init; } = [];
 }
 
-public enum HostCommand { Run, Help, Version, Bench }
+public enum HostCommand { Run, Help, Version, Bench, ExportSounds }

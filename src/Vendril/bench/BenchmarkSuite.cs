@@ -16,7 +16,11 @@ public static class BenchmarkSuite
         new("core", () => null, o => new CoreBenchmark().Run(o)),
         new("physics", () => null, o => new PhysicsBenchmark().Run(o)),
         new("field", () => null, o => FieldBenchmark.Run(o)),
-        new("level", () => null, o => LevelBenchmark.Run(o)),
+        new("level", () => null, o =>
+        {
+            LevelBenchmark.Run(o);
+            WorkerBenchmark.Run(o);
+        }),
         new("render", () => Platform.Raylib.DisplayProbe.WhyNoDisplay() is { } why ? $"it needs a display ({why}); run it under xvfb-run" : null,
             o => new RenderBenchmark().Run(o)),
     ];
