@@ -62,6 +62,10 @@ public static class BenchmarkSuite
 
     private static bool RunOne(Entry entry, TextWriter stdout, TextWriter stderr)
     {
+        // What the game logs while it is measured (a hook's complaint, a developer's trace) stays out of the way of
+        // the figures; a failure is still reported below.
+        var quiet = Platform.Log.Quiet;
+        Platform.Log.Quiet = true;
         try
         {
             entry.Run(stdout);
@@ -72,5 +76,6 @@ public static class BenchmarkSuite
             stderr.WriteLine($"{Program.Identity.Name}: the {entry.Name} benchmark failed: {e.GetType().Name}: {e.Message}");
             return false;
         }
+        finally { Platform.Log.Quiet = quiet; }
     }
 }
