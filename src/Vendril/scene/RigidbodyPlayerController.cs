@@ -121,6 +121,7 @@ public sealed class RigidbodyPlayerController : Component
     private bool IsGrounded()
     {
         var origin = Transform.Position + m_capsule!.Center;
-        return World.Physics.Linecast(origin, origin + new Vector3(0, -1, 0) * m_isGroundedLength, out _);
+        // The line starts inside the character's own capsule, which it does not count as ground.
+        return World.Physics.Linecast(origin, origin + new Vector3(0, -1, 0) * m_isGroundedLength, out _, m_rb);
     }
 }
