@@ -128,6 +128,7 @@ public static class Program
             if (options.SimulateSafeArea) Platform.UI.Screen.SimulatePhone = true;
             world = new World(options.Seed);
             world.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
+            if (options.SafeArea is { } safeArea) Platform.UI.Screen.SetSafeArea(world, safeArea);
             world.LoadSceneNow(options.Scene);
             return options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options);
         }

@@ -7,7 +7,9 @@ namespace Vendril;
 /// <summary>
 /// The game scene: the camera above and behind the field, the sun, the stage controller with its cell, zone, tree
 /// and station prototypes, the train, the camera tracer, a stand-in for the worker on the first zone's start
-/// cell (the camera takes its offset from it at start), and the lake with its islets around the field.
+/// cell (the camera takes its offset from it at start), the lake with its islets around the field and the spring and
+/// winter scenery that E and Q switch, a line of sight that turns the buildings and crowns between the camera and the
+/// worker see-through, and the (idle) ad facade.
 /// </summary>
 public static class MainScene
 {
@@ -44,8 +46,8 @@ public static class MainScene
 
         var field = new GameObject(world, "Field");
         var manager = field.AddComponent<FieldManager>();
-        var tree = TreeContent.Create();
-        var station = StationContent.Create();
+        var tree = SightContent.SeeThrough(TreeContent.Create(), SightContent.TreeParts);
+        var station = SightContent.SeeThrough(StationContent.Create(), "");
         manager.unit = CellContent.Create(tree, station);
         manager.zonePref = ZoneContent.Create();
         manager.train = train;
@@ -54,6 +56,9 @@ public static class MainScene
         new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>().Field = manager;
 
         Surroundings.Create(world);
+        SeasonContent.Create(world);
+        SightContent.Create(world, tracer.Camera!.Transform, worker.Transform);
+        new GameObject(world, "Ads").AddComponent<Ad.AdManager>();
 
         // The field's solid floor, on which whatever the physics throws (the crashed train) comes to rest.
         var floor = new GameObject(world, "Floor").AddComponent<Platform.Physics.BoxCollider>();

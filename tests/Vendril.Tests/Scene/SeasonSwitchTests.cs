@@ -77,4 +77,25 @@ public sealed class SeasonSwitchTests : IDisposable
 
         Assert.Equal("spring", Shown);
     }
+
+    [Fact]
+    public void The_game_scene_swaps_its_spring_scenery_for_winter_and_back()
+    {
+        world.Dispose();
+        using var main = new StageFlow.MainLevel();
+        var keys = new ScriptedInput();
+        main.World.InputSource = keys;
+        var springSet = main.World.Find("Seasons/" + SeasonContent.SpringName)!;
+        var winterSet = main.World.Find("Seasons/" + SeasonContent.WinterName)!;
+        Assert.Equal((true, false), (springSet.ActiveSelf, winterSet.ActiveSelf));
+        Assert.True(winterSet.Transform.ChildCount > 10);
+
+        keys.Tap(Key.E);
+        main.World.RunFrames(2);
+        Assert.Equal((false, true), (springSet.ActiveSelf, winterSet.ActiveSelf));
+
+        keys.Tap(Key.Q);
+        main.World.RunFrames(2);
+        Assert.Equal((true, false), (springSet.ActiveSelf, winterSet.ActiveSelf));
+    }
 }

@@ -74,5 +74,20 @@ public sealed class SafeAreaBoundsTests : IDisposable
         Assert.Equal(2238f, label.ScreenRect.Max.Y, 1);
     }
 
+    [Fact]
+    public void The_game_scene_keeps_its_screen_hint_inside_a_notched_safe_area()
+    {
+        world.Dispose();
+        MainScene.Register();
+        using var main = new World { RethrowHookExceptions = true, ScreenSize = new Vector2(1080, 2340) };
+        Screen.SetSafeArea(main, new UiRect(0, 102, 1080, 2136));
+        main.LoadSceneNow(MainScene.Name);
+        main.RunFrames(1);
+
+        var hint = main.Find("Season hint/Hint")!.GetComponent<RectTransform>()!.ScreenRect;
+
+        Assert.True(hint.Min.Y >= 102 && hint.Max.Y <= 2238, $"{hint}");
+    }
+
     private static bool Near(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-5f;
 }
