@@ -66,6 +66,7 @@ public static class Program
     {
         SceneRegistry.Register(DemoScene.Name, DemoScene.Build);
         MainScene.Register();
+        PlaygroundScene.Register();
     }
 
     /// <summary>"Main" when the game has it, else the demo.</summary>
