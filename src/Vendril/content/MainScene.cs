@@ -8,14 +8,17 @@ namespace Vendril;
 /// The game scene: the camera above and behind the field, the sun, the stage controller with its cell, zone, tree
 /// and station prototypes, the train, the camera tracer, a stand-in for the worker on the first zone's start
 /// cell (the camera takes its offset from it at start), the lake with its islets around the field and the spring and
-/// winter scenery that E and Q switch, a line of sight that turns the buildings and crowns between the camera and the
-/// worker see-through, and the (idle) ad facade.
+/// winter scenery that E and Q switch, the screen UI (the level label and the result screens), a line of sight that
+/// turns the buildings and crowns between the camera and the worker see-through, and the (idle) ad facade.
 /// </summary>
 public static class MainScene
 {
     public const string Name = "Main";
 
     public static void Register() => SceneRegistry.Register(Name, Build);
+
+    /// <summary>Whether the developer's helpers (the rail debug builder's key) answer; the program sets it from <c>--dev</c>.</summary>
+    public static bool DevTools { get; set; } = true;
 
     /// <summary>Grid cell on which the worker starts: the first zone's start cell.</summary>
     public static CellPos WorkerStartCell
@@ -53,10 +56,12 @@ public static class MainScene
         manager.train = train;
         manager.cameraTracer = tracer;
         field.AddComponent<GhostPulse>();
-        new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>().Field = manager;
+        var debugBuilder = new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>();
+        (debugBuilder.Field, debugBuilder.Enabled) = (manager, DevTools);
 
         Surroundings.Create(world);
         SeasonContent.Create(world);
+        ScreenContent.Create(world);
         SightContent.Create(world, tracer.Camera!.Transform, worker.Transform);
         new GameObject(world, "Ads").AddComponent<Ad.AdManager>();
 

@@ -8,7 +8,10 @@ namespace Vendril;
 /// <summary>
 /// The train of the scene "Main": a red locomotive with a black boiler band, a cab, a chimney and wheels, and one
 /// blue car with a load of logs, one unit apart behind the train's origin. Both models face their local +x.
-/// The leading car carries the rigid body that the crash throws, and the explosion rides on it.
+/// The leading car carries the rigid body that the crash throws, and the explosion rides on it. The locomotive's
+/// running gear is a model of its own, drawn at a quarter size: four wheels with crank pins and, on each side, a
+/// coupling rod between the wheels, a connecting rod from the rear wheel to the crosshead and the piston rod into the
+/// cylinder, which the locomotive controller turns and drives.
 /// </summary>
 public static class TrainContent
 {
@@ -19,8 +22,21 @@ public static class TrainContent
     public static readonly Color Wheel = Color.Hex("#23252B");
     public static readonly Color CarBody = Color.Hex("#3B82D8");
     public static readonly Color Logs = Color.Hex("#9A6236");
+    public static readonly Color Steel = Color.Hex("#E4E8EE");
+
+    /// <summary>Size of the running gear's model against the locomotive: its units are a quarter of a world unit.</summary>
+    public const float GearScale = 0.25f;
+
+    // The running gear's layout, in its own units: the axles' distance from the middle and their height, the
+    // wheels' distance from the centre line, and how far out the coupling rods and the connecting rods run.
+    private const float Axle = 0.924f, AxleHeight = 0.48f, WheelSide = 0.96f, CouplingSide = 1.17f, ConnectingSide = 1.27f;
+    private const float WheelRadius = 0.48f, ConnectingLength = 1.95f;
+
+    /// <summary>Where the crosshead stands when the crank is at its lowest, in the running gear's units.</summary>
+    private static readonly Vector2 Crosshead = new(0.98f, 0.715f);
 
     private static Mesh? locomotiveMesh, carMesh, wheelMesh, sparkMesh;
+    private static Mesh? leftDriver, rightDriver, couplingRod, connectingRod, pistonRod;
     private static Material? paint, fire, smoke;
 
     /// <summary>Builds the train under <paramref name="parent"/> and returns its component.</summary>
@@ -31,7 +47,7 @@ public static class TrainContent
         var train = root.AddComponent<Train>();
 
         var loco = Model("Locomotive", root.Transform, locomotiveMesh!, Vector3.Zero);
-        Wheels(loco.Transform, 0.42f);
+        RunningGear(loco.Transform);
         var body = loco.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.Mass = 2f;
@@ -77,6 +93,37 @@ public static class TrainContent
             }
     }
 
+    private static void RunningGear(Transform loco)
+    {
+        var gear = new GameObject("Running gear", loco);
+        gear.Transform.LocalScale = new Vector3(GearScale);
+        // The crank pins sit at the wheels' local +x; the right-hand wheels are the left-hand ones turned round, so
+        // their pins are on their local -x and they face outwards too.
+        Part("wheelL1", gear.Transform, leftDriver!, new Vector3(-Axle, AxleHeight, WheelSide));
+        Part("wheelL2", gear.Transform, leftDriver!, new Vector3(Axle, AxleHeight, WheelSide));
+        Part("wheelR1", gear.Transform, rightDriver!, new Vector3(-Axle, AxleHeight, -WheelSide)).Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        Part("wheelR2", gear.Transform, rightDriver!, new Vector3(Axle, AxleHeight, -WheelSide)).Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        foreach (var (side, z) in new[] { ('L', 1f), ('R', -1f) })
+        {
+            // Each rod rests where it stands with the crank at its lowest, 0.3 below the axles.
+            var low = AxleHeight - locomotiveController.Crank;
+            Part($"lod{side}1", gear.Transform, connectingRod!, new Vector3(-Axle, low, ConnectingSide * z));
+            Part($"lod{side}2", gear.Transform, couplingRod!, new Vector3(0, low, CouplingSide * z));
+            Part($"lod{side}3", gear.Transform, pistonRod!, new Vector3(Crosshead.X, Crosshead.Y, ConnectingSide * z));
+        }
+        gear.AddComponent<locomotiveController>();
+    }
+
+    private static GameObject Part(string name, Transform parent, Mesh mesh, Vector3 at)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = paint;
+        return go;
+    }
+
     private static GameObject Explosion(Transform car)
     {
         var fx = new GameObject("Explosion", car);
@@ -113,7 +160,23 @@ public static class TrainContent
             Block(new Vector3(-0.3f, 0.45f, 0), new Vector3(0.3f, 0.5f, 0.46f), Body), // cab
             Block(new Vector3(-0.3f, 0.73f, 0), new Vector3(0.38f, 0.06f, 0.52f), Boiler), // cab roof
             Block(new Vector3(-0.3f, 0.52f, 0), new Vector3(0.31f, 0.14f, 0.4f), Cab), // windows
-            Block(new Vector3(0.46f, 0.16f, 0), new Vector3(0.06f, 0.08f, 0.4f), Brass)); // buffer beam
+            Block(new Vector3(0.46f, 0.16f, 0), new Vector3(0.06f, 0.08f, 0.4f), Brass), // buffer beam
+            Rod(new Vector3(0.37f, Crosshead.Y * GearScale, ConnectingSide * GearScale), Vector3.UnitX, 0.055f, 0.15f, 8, Boiler), // cylinders
+            Rod(new Vector3(0.37f, Crosshead.Y * GearScale, -ConnectingSide * GearScale), Vector3.UnitX, 0.055f, 0.15f, 8, Boiler));
+
+        leftDriver = Driver(1);
+        rightDriver = Driver(-1);
+        couplingRod = MeshFactory.Combine("Coupling rod",
+            Block(Vector3.Zero, new Vector3(2 * Axle + 0.2f, 0.14f, 0.06f), Steel),
+            Rod(new Vector3(-Axle, 0, 0), Vector3.UnitZ, 0.1f, 0.08f, 8, Steel),
+            Rod(new Vector3(Axle, 0, 0), Vector3.UnitZ, 0.1f, 0.08f, 8, Steel));
+        // Along its local z, which its rotation lays along the locomotive, from the crank pin to the crosshead.
+        connectingRod = MeshFactory.Combine("Connecting rod",
+            Block(new Vector3(0, 0, ConnectingLength / 2), new Vector3(0.15f, 0.06f, ConnectingLength), Steel),
+            Rod(Vector3.Zero, Vector3.UnitY, 0.11f, 0.08f, 8, Steel));
+        pistonRod = MeshFactory.Combine("Piston rod",
+            Block(Vector3.Zero, new Vector3(0.24f, 0.2f, 0.09f), Brass),
+            Rod(new Vector3(0.36f, 0, 0), Vector3.UnitX, 0.04f, 0.5f, 6, Steel));
 
         carMesh = MeshFactory.Combine("Car",
             Block(new Vector3(0, 0.16f, 0), new Vector3(0.82f, 0.1f, 0.46f), Wheel),
@@ -128,6 +191,15 @@ public static class TrainContent
             Rod(new Vector3(0, 0, 0.02f), Vector3.UnitZ, 0.05f, 0.03f, 6, Brass));
         sparkMesh = MeshFactory.Box(Vector3.One);
     }
+
+    // A driving wheel in the running gear's units: a dark tyre, a red face with a brass hub, a counterweight and the
+    // crank pin on the side of <paramref name="pin"/> along x, so that its turning shows from afar.
+    private static Mesh Driver(float pin) => MeshFactory.Combine(pin > 0 ? "Driving wheel, left" : "Driving wheel, right",
+        Rod(Vector3.Zero, Vector3.UnitZ, WheelRadius, 0.2f, 12, Wheel),
+        Rod(new Vector3(0, 0, 0.09f), Vector3.UnitZ, 0.38f, 0.04f, 12, Body),
+        Rod(new Vector3(0, 0, 0.11f), Vector3.UnitZ, 0.1f, 0.04f, 8, Brass),
+        Block(new Vector3(-0.22f * pin, 0, 0.115f), new Vector3(0.16f, 0.3f, 0.03f), Boiler),
+        Rod(new Vector3(locomotiveController.Crank * pin, 0, 0.14f), Vector3.UnitZ, 0.07f, 0.1f, 6, Steel));
 
     // A box of the given size around its centre.
     private static (Mesh, Matrix4x4, Color) Block(Vector3 center, Vector3 size, Color color) =>

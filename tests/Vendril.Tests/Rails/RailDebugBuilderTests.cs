@@ -5,6 +5,35 @@ namespace Vendril.Tests.Rails;
 /// <summary>The debug key B, pressed and held through the input model, leading the line through a level.</summary>
 public sealed class RailDebugBuilderTests
 {
+    public static TheoryData<string> Drivers => new() { "keys written between frames", "scripted source", "headless host with a source" };
+
+    // A key held for three frames is one press, whoever runs the frames: pressed means the same to every host.
+    [Theory]
+    [MemberData(nameof(Drivers))]
+    public void B_held_for_three_frames_lays_one_piece_whoever_runs_the_frames(string driver)
+    {
+        using var level = new RailLevel();
+        var length = level.Rails.Rails.Count;
+        var script = new ScriptedInput();
+        switch (driver)
+        {
+            case "keys written between frames":
+                for (var i = 0; i < 3; i++) level.Frame(Key.B);
+                break;
+            case "scripted source":
+                level.World.InputSource = script;
+                script.Hold(Key.B);
+                level.World.RunFrames(3);
+                break;
+            default:
+                level.World.InputSource = script;
+                script.Hold(Key.B);
+                Platform.Hosting.HeadlessHost.Run(level.World, new Platform.Hosting.HostOptions { Frames = 3 });
+                break;
+        }
+        Assert.Equal(length + 1, level.Rails.Rails.Count);
+    }
+
     [Fact]
     public void Each_press_lays_one_piece_along_a_shortest_way_to_the_station()
     {
