@@ -112,6 +112,7 @@ public static class Program
     {
         SceneRegistry.Register(DemoScene.Name, DemoScene.Build);
         MainScene.Register();
+        PlaygroundScene.Register();
     }
 
     /// <summary>"Main" when the game has it, else the demo.</summary>
@@ -155,6 +156,7 @@ public static class Program
             MainScene.DevTools = options.Dev;
             world = new World(options.Seed);
             world.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
+            if (options.SafeArea is { } safeArea) Platform.UI.Screen.SetSafeArea(world, safeArea);
             world.LoadSceneNow(options.Scene);
             if (!options.Headless) _ = SoundBank.All;
             return options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options);

@@ -81,7 +81,13 @@ public static class CommandLine
                 case "--version": NoValue(); o = o with { Command = HostCommand.Version }; break;
                 case "--headless": NoValue(); o = o with { Headless = true }; break;
                 case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
-                case "--safe-area": NoValue(); o = o with { SimulateSafeArea = true }; break;
+                case "--safe-area":
+                {
+                    // Alone it simulates a phone; a rectangle after it is the safe area itself.
+                    var v = joined ?? (i + 1 < args.Count && !args[i + 1].StartsWith('-') ? args[++i] : null);
+                    o = v is null ? o with { SimulateSafeArea = true } : o with { SafeArea = SafeAreaRect(arg, v) };
+                    break;
+                }
                 case "--mute": NoValue(); o = o with { Mute = true }; break;
                 case "--dev": NoValue(); o = o with { Dev = true }; break;
                 case "--seconds":
@@ -169,6 +175,12 @@ public static class CommandLine
         }
 
         if (o.Command != HostCommand.Run) return o;
+        if (o.SafeArea is { } area)
+        {
+            if (!o.WindowSizeGiven) throw new BadCommandLine("A safe-area rectangle is in window pixels: give the window's size with --window too.");
+            if (area.X + area.Width > o.WindowWidth || area.Y + area.Height > o.WindowHeight)
+                throw new BadCommandLine(FormattableString.Invariant($"The safe area {area.X},{area.Y},{area.Width},{area.Height} does not fit in the {o.WindowWidth}x{o.WindowHeight} window."));
+        }
         if (o.Seconds is not null && o.Frames is not null) throw new BadCommandLine("Give --seconds or --frames, not both.");
         if (o.Headless && o.Seconds is null && o.Frames is null)
             throw new BadCommandLine("--headless needs a limit: --seconds S or --frames N.");
@@ -203,6 +215,16 @@ public static class CommandLine
             && w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide)
             return (w, h);
         throw new BadCommandLine($"{option} needs a size such as 540x960, each side {MinWindowSide} to {MaxWindowSide} pixels, not \"{text}\".");
+    }
+
+    private static UI.UiRect SafeAreaRect(string option, string text)
+    {
+        var parts = text.Split(',');
+        var v = new int[4];
+        if (parts.Length == 4 && parts.Select((p, k) => int.TryParse(p.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out v[k])).All(ok => ok)
+            && v[2] > 0 && v[3] > 0)
+            return new UI.UiRect(v[0], v[1], v[2], v[3]);
+        throw new BadCommandLine($"{option} needs nothing or a rectangle X,Y,WIDTH,HEIGHT in whole window pixels from the lower-left corner, such as 0,102,1080,2136, not \"{text}\".");
     }
 
     private static string List(IEnumerable<string> names)
@@ -249,7 +271,8 @@ public static class CommandLine
         Line("--screenshot FILE", "Save a PNG picture of the window to FILE at the game time of --at, then exit");
         Line("", "(.png is added to a name without one; the name is checked before the run).");
         Line("--at S", "Game time of the screenshot in seconds (default 2).");
-        Line("--safe-area", "Simulate a phone's safe-area insets on the desktop.");
+        Line("--safe-area [R]", "Simulate a phone's safe-area insets on the desktop, or the safe area R given as");
+        Line("", "X,Y,WIDTH,HEIGHT window pixels from the lower-left corner (with --window).");
         Line("--mute", "Start with the sound off.");
         Line("--export-sounds DIR", "Write every sound of the game to DIR as a WAV file and exit.");
         Line("--bench [NAME]", $"Run a benchmark and print one figure a line: {benches}");

@@ -42,6 +42,9 @@ public sealed record HostOptions
     /// <summary>Simulates a phone's safe area (insets in pixels) on the desktop.</summary>
     public bool SimulateSafeArea { get; init; }
 
+    /// <summary>A safe area given in window pixels from the lower-left corner, inside the window; null: none given.</summary>
+    public UI.UiRect? SafeArea { get; init; }
+
     public bool Mute { get; init; }
 
     /// <summary>The folder of <c>--export-sounds</c>.</summary>

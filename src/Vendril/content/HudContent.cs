@@ -27,6 +27,7 @@ public static class HudContent
         ArgumentNullException.ThrowIfNull(world);
         var canvas = ScreenContent.Canvas(world);
         var joystick = UiFactory.Joystick(canvas.Transform);
+        joystick.GameObject.AddComponent<SafeAreaBounds>();
         var hud = SafeArea(world, canvas.Transform);
 
         var logsPill = Pill(hud, "Logs counter", 0);
@@ -71,6 +72,7 @@ public static class HudContent
         pill.RaycastTarget = false;
         pill.ShadowOffset = new Vector2(0, -6);
         pill.ShadowColor = new Color(0, 0, 0, 0.2f);
+        pill.GameObject.AddComponent<SafeAreaBounds>();
         return pill.Transform;
     }
 

@@ -7,8 +7,10 @@ namespace Vendril;
 /// <summary>
 /// The game scene: the camera above and behind the field, the sun, the stage controller with its cell, zone, tree
 /// and station prototypes, the train, the camera tracer, the worker beside the first zone's start cell (the camera
-/// takes its offset from it at start) with its workbench and its screen, the lake with its islets around the field,
-/// and the screen UI (the level label and the result screens).
+/// takes its offset from it at start) with its workbench and its screen, the lake with its islets around the field and
+/// the spring and winter scenery that E and Q switch, the screen UI (the level label and the result screens), a line
+/// of sight that turns the buildings and crowns between the camera and the worker see-through, and the (idle) ad
+/// facade.
 /// </summary>
 public static class MainScene
 {
@@ -47,8 +49,8 @@ public static class MainScene
 
         var field = new GameObject(world, "Field");
         var manager = field.AddComponent<FieldManager>();
-        var tree = TreeContent.Create();
-        var station = StationContent.Create();
+        var tree = SightContent.SeeThrough(TreeContent.Create(), SightContent.TreeParts);
+        var station = SightContent.SeeThrough(StationContent.Create(), "");
         manager.unit = CellContent.Create(tree, station);
         manager.zonePref = ZoneContent.Create();
         manager.train = train;
@@ -59,7 +61,10 @@ public static class MainScene
         GameSounds.Create(world, manager, train);
 
         Surroundings.Create(world);
+        SeasonContent.Create(world);
         ScreenContent.Create(world);
+        SightContent.Create(world, tracer.Camera!.Transform, worker.Transform);
+        new GameObject(world, "Ads").AddComponent<Ad.AdManager>();
 
         // The field's solid floor, on which whatever the physics throws (the crashed train) comes to rest.
         var floor = new GameObject(world, "Floor").AddComponent<Platform.Physics.BoxCollider>();
