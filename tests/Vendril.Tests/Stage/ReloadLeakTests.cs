@@ -9,7 +9,7 @@ public sealed class ReloadLeakTests
 {
     /// <summary>
     /// What a played level holds: R3 subscriptions alive by type, and the scene's roots, objects, colliders, tweens,
-    /// cameras and lights. A tree counts as one object, since how many logs it has left is random.
+    /// cameras and lights. A tree counts as one object with no collider, since how many logs it has left is random.
     /// </summary>
     private static (SortedDictionary<string, int> Subscriptions, string Scene) Census(World world)
     {
@@ -19,14 +19,22 @@ public sealed class ReloadLeakTests
         ObservableTracker.ForEachActiveTask(state =>
             subscriptions[state.FormattedType] = subscriptions.GetValueOrDefault(state.FormattedType) + 1);
         var objects = 0;
+        var treeColliders = 0;
+        var colliders = new List<Platform.Physics.Collider>();
         void Count(Transform t)
         {
             objects++;
-            if (t.GameObject.GetComponent<Tree>() is not null) return;
+            if (t.GameObject.GetComponent<Tree>() is not null)
+            {
+                colliders.Clear();
+                t.GameObject.GetComponentsInChildren(colliders);
+                treeColliders += colliders.Count(c => c.IsActiveAndEnabled);
+                return;
+            }
             for (var i = 0; i < t.ChildCount; i++) Count(t.GetChild(i));
         }
         foreach (var root in world.Roots) Count(root.Transform);
-        return (subscriptions, $"{world.Roots.Count} roots, {objects} objects, {world.Physics.ColliderCount} colliders, " +
+        return (subscriptions, $"{world.Roots.Count} roots, {objects} objects, {world.Physics.ColliderCount - treeColliders} colliders, " +
             $"{world.Tweens.Count} tweens, {world.Cameras.Count} cameras, {world.Lights.Count} lights");
     }
 
