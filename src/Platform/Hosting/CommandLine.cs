@@ -84,6 +84,15 @@ public static class CommandLine
                 case "--safe-area": NoValue(); o = o with { SimulateSafeArea = true }; break;
                 case "--mute": NoValue(); o = o with { Mute = true }; break;
                 case "--dev": NoValue(); o = o with { Dev = true }; break;
+                case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
+                case "--levels":
+                {
+                    var v = Value("a number of levels");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        throw new BadCommandLine($"{arg} needs a whole number of levels of at least 1, not \"{v}\".");
+                    o = o with { Levels = n };
+                    break;
+                }
                 case "--seconds":
                     o = o with { Seconds = Seconds(arg, Value("a number of seconds"), allowZero: false) };
                     break;
@@ -163,8 +172,9 @@ public static class CommandLine
 
         if (o.Command != HostCommand.Run) return o;
         if (o.Seconds is not null && o.Frames is not null) throw new BadCommandLine("Give --seconds or --frames, not both.");
-        if (o.Headless && o.Seconds is null && o.Frames is null)
-            throw new BadCommandLine("--headless needs a limit: --seconds S or --frames N.");
+        if (o.Levels is not null && !o.Autoplay) throw new BadCommandLine("--levels goes with --autoplay: without it no one taps to play the next level.");
+        if (o.Headless && o.Seconds is null && o.Frames is null && o.Levels is null)
+            throw new BadCommandLine("--headless needs a limit: --seconds S, --frames N or --autoplay --levels N.");
         if (atGiven && o.Screenshot is null) throw new BadCommandLine("--at only goes with --screenshot.");
         if (o.Screenshot is not null)
         {
@@ -244,6 +254,9 @@ public static class CommandLine
         Line("--at S", "Game time of the screenshot in seconds (default 2).");
         Line("--safe-area", "Simulate a phone's safe-area insets on the desktop.");
         Line("--mute", "Start with the sound off.");
+        Line("--autoplay", "The game plays itself: in the window until you press a key or click, headless");
+        Line("", "with one line for each level it plays.");
+        Line("--levels N", "With --autoplay: stop after N levels; exit code 0 when every one was cleared.");
         Line("--bench [NAME]", $"Run a benchmark and print one figure a line: {benches}");
         Line("", $"(default {(context.Benchmarks.Count > 0 ? context.Benchmarks[0] : "none")}).");
         b.AppendLine();
