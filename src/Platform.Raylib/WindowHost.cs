@@ -14,6 +14,12 @@ public static class WindowHost
     /// <summary>The window's title: the game's.</summary>
     public static string Title => GameIdentity.Current.Title;
 
+    /// <summary>Changes the open window's title (nothing without a window).</summary>
+    public static void SetTitle(string title)
+    {
+        if (Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.SetWindowTitle(title);
+    }
+
     /// <summary>Room left on the monitor for a title bar and a panel when a window is shrunk to fit.</summary>
     private const int MonitorMargin = 80;
 
@@ -83,7 +89,8 @@ public static class WindowHost
             text = new RaylibTextDrawer();
             var surface = new Surface(world, renderer, new WorldTextPainter(text), painters, playing: screenshot is null);
             if (screenshot is null) world.InputSource ??= new RaylibInput();
-            else world.InputSource = new IdleInput(new Vector2(-1, -1));
+            // A picture shows the game untouched by the desk's mouse, unless the game was given a player of its own.
+            else world.InputSource ??= new IdleInput(new Vector2(-1, -1));
 
             var run = FrameDriver.Run(world, options, surface);
             if (screenshot is null || run.ScreenshotSaved) return 0;

@@ -90,7 +90,7 @@ public static class Program
             case HostCommand.ExportSounds:
                 return ExportSounds(options.SoundFolder!, stdout, stderr);
             default:
-                return Play(options, stderr);
+                return Play(options, stdout, stderr);
         }
     }
 
@@ -132,7 +132,7 @@ public static class Program
         }
     }
 
-    private static int Play(HostOptions options, TextWriter stderr)
+    private static int Play(HostOptions options, TextWriter stdout, TextWriter stderr)
     {
         var paths = Paths.Resolve(options.DataDir);
         using var logFile = new FileLogSink(paths.State, failureOutput: stderr);
@@ -159,7 +159,18 @@ public static class Program
             if (options.SafeArea is { } safeArea) Platform.UI.Screen.SetSafeArea(world, safeArea);
             world.LoadSceneNow(options.Scene);
             if (!options.Headless) _ = SoundBank.All;
-            return options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options);
+            using var recorder = new LevelRecorder(world);
+            if (options.Headless) recorder.Ended = r => stdout.WriteLine(r.ToString());
+            if (options.Levels is { } levels) options = options with { StopWhen = [.. options.StopWhen, _ => recorder.Results.Count >= levels] };
+            if (options.Autoplay) world.InputSource = Autoplayer(options);
+            var code = options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options);
+            if (options.Headless)
+            {
+                // The run ends with how its last level stands: ended, or still under way.
+                if (!recorder.CurrentEnded) stdout.WriteLine(recorder.Running());
+            }
+            if (code == ExitOk && options.Levels is not null && recorder.Results.Exists(r => !r.Cleared)) code = ExitFailed;
+            return code;
         }
         catch (Exception e)
         {
@@ -177,7 +188,25 @@ public static class Program
             Analytics.Current = previousAnalytics;
             Platform.Audio.Sound.Muted = previousMute;
             MainScene.DevTools = previousDevTools;
+            GameIdentity.Current = Identity;
         }
+    }
+
+    /// <summary>
+    /// The game's own player for <c>--autoplay</c>: headless and for a screenshot, the autopilot alone; in the window,
+    /// the attract mode, with "autoplay" in the title until the person presses a key or clicks.
+    /// </summary>
+    private static IInputSource Autoplayer(HostOptions options)
+    {
+        var pilot = new Autopilot(options.Seed);
+        if (options.Headless || options.Screenshot is not null) return pilot;
+        var title = Identity.Title;
+        GameIdentity.Current = new GameIdentity(Identity.Name, title + " (autoplay)", Identity.EnvironmentPrefix);
+        return new AttractInput(new Platform.Raylib.RaylibInput(), pilot, () =>
+        {
+            GameIdentity.Current = Identity;
+            Platform.Raylib.WindowHost.SetTitle(title);
+        });
     }
 
     /// <summary>The saved settings fill in what the command line left out.</summary>

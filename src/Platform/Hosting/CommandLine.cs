@@ -90,6 +90,15 @@ public static class CommandLine
                 }
                 case "--mute": NoValue(); o = o with { Mute = true }; break;
                 case "--dev": NoValue(); o = o with { Dev = true }; break;
+                case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
+                case "--levels":
+                {
+                    var v = Value("a number of levels");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        throw new BadCommandLine($"{arg} needs a whole number of levels of at least 1, not \"{v}\".");
+                    o = o with { Levels = n };
+                    break;
+                }
                 case "--seconds":
                     o = o with { Seconds = Seconds(arg, Value("a number of seconds"), allowZero: false) };
                     break;
@@ -182,8 +191,9 @@ public static class CommandLine
                 throw new BadCommandLine(FormattableString.Invariant($"The safe area {area.X},{area.Y},{area.Width},{area.Height} does not fit in the {o.WindowWidth}x{o.WindowHeight} window."));
         }
         if (o.Seconds is not null && o.Frames is not null) throw new BadCommandLine("Give --seconds or --frames, not both.");
-        if (o.Headless && o.Seconds is null && o.Frames is null)
-            throw new BadCommandLine("--headless needs a limit: --seconds S or --frames N.");
+        if (o.Levels is not null && !o.Autoplay) throw new BadCommandLine("--levels goes with --autoplay: without it no one taps to play the next level.");
+        if (o.Headless && o.Seconds is null && o.Frames is null && o.Levels is null)
+            throw new BadCommandLine("--headless needs a limit: --seconds S, --frames N or --autoplay --levels N.");
         if (atGiven && o.Screenshot is null) throw new BadCommandLine("--at only goes with --screenshot.");
         if (o.Screenshot is not null)
         {
@@ -275,6 +285,9 @@ public static class CommandLine
         Line("", "X,Y,WIDTH,HEIGHT window pixels from the lower-left corner (with --window).");
         Line("--mute", "Start with the sound off.");
         Line("--export-sounds DIR", "Write every sound of the game to DIR as a WAV file and exit.");
+        Line("--autoplay", "The game plays itself: in the window until you press a key or click, headless");
+        Line("", "with one line for each level it plays.");
+        Line("--levels N", "With --autoplay: stop after N levels; exit code 0 when every one was cleared.");
         Line("--bench [NAME]", $"Run a benchmark and print one figure a line: {benches}");
         Line("", $"(default {(context.Benchmarks.Count > 0 ? context.Benchmarks[0] : "none")}).");
         b.AppendLine();

@@ -53,6 +53,12 @@ public sealed record HostOptions
     /// <summary>Turns on the helpers for developers (keys that play for the person); <c>--dev</c>.</summary>
     public bool Dev { get; init; }
 
+    /// <summary>The game plays itself (the window's attract mode; headless, the game's own player).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Stop after this many levels have ended (with <see cref="Autoplay"/>).</summary>
+    public int? Levels { get; init; }
+
     /// <summary>
     /// More reasons to end a run, asked after each frame: a game adds its own (a number of levels played, say).
     /// The run ends at the first that holds.
