@@ -21,6 +21,7 @@ public static class BenchmarkSuite
             LevelBenchmark.Run(o);
             WorkerBenchmark.Run(o);
         }),
+        new("autoplay", () => null, o => AutoplayBenchmark.Run(o)),
         new("render", () => Platform.Raylib.DisplayProbe.WhyNoDisplay() is { } why ? $"it needs a display ({why}); run it under xvfb-run" : null,
             o => new RenderBenchmark().Run(o)),
     ];
