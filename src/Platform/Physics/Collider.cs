@@ -37,7 +37,7 @@ public abstract class Collider : Component
             RequireFinite(value, nameof(Center));
             center = value;
             // A collider with a body of its own only needs placing anew; one inside a dynamic body needs a new shape.
-            if (Live && OwnBody is not null && !Dirty) SyncedVersion = int.MinValue;
+            if (Live && (OwnBody is not null || Loose) && !Dirty) SyncedVersion = int.MinValue;
             else ShapeChanged();
         }
     }
@@ -58,6 +58,12 @@ public abstract class Collider : Component
     internal int SyncedVersion = int.MinValue;
     internal Vector3 ShapeScale;
     internal int OwnSlot = -1;
+    /// <summary>A trigger kept out of the engine, in the physics world's trigger grid, placed by the fields below.</summary>
+    internal bool Loose;
+    internal Jitter2.LinearMath.JVector LoosePosition;
+    internal Jitter2.LinearMath.JQuaternion LooseOrientation;
+    internal Jitter2.LinearMath.JBoundingBox LooseBox;
+    internal int GridX0, GridZ0, GridX1, GridZ1, GridStamp;
     internal int MoverSlot = -1;
 
     /// <summary>The convex shape in the collider's own frame, sizes multiplied by <paramref name="scale"/>.</summary>
@@ -113,7 +119,7 @@ public sealed class BoxCollider : Collider
             size = value;
             // A box with a body of its own takes the new size in place (a volume stretched every frame makes no
             // garbage); one inside a dynamic body needs a new shape, as its mass changes.
-            if (Live && OwnBody is not null && !Dirty && Shape?.OriginalShape is BoxShape box)
+            if (Live && (OwnBody is not null || Loose) && !Dirty && Shape?.OriginalShape is BoxShape box)
             {
                 box.Size = new Jitter2.LinearMath.JVector(Extent(size.X * ShapeScale.X), Extent(size.Y * ShapeScale.Y), Extent(size.Z * ShapeScale.Z));
                 SyncedVersion = int.MinValue;

@@ -50,6 +50,8 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> dirtyBodies = new();
     private readonly List<Rigidbody> massDirty = new();
     private readonly List<IDynamicTreeProxy> hits = new();
+    private readonly TriggerGrid triggerGrid = new();
+    private readonly List<Collider> triggerHits = new();
     private readonly List<Collider> colliderScratch = new();
     private readonly List<Component> componentScratch = new();
     private readonly List<long> keyScratch = new();
@@ -265,6 +267,17 @@ public sealed class PhysicsWorld
             compound.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             MarkMassDirty(host);
         }
+        else if (c.IsTrigger)
+        {
+            // A trigger is never solved: it stays out of the engine and is found by the queries of the step.
+            var t = c.Transform;
+            c.ShapeScale = t.LossyScale;
+            c.Shape = NewOwnShape(c);
+            c.Loose = true;
+            PlaceLoose(c);
+            triggerGrid.Add(c);
+            AddTo(ownBodied, c, ref c.OwnSlot);
+        }
         else
         {
             var body = c.OwnBody ??= engine.CreateRigidBody();
@@ -327,6 +340,11 @@ public sealed class PhysicsWorld
             if (c.Host?.Body is not null) MarkMassDirty(c.Host);
             c.Shape = null;
         }
+        if (c.Loose)
+        {
+            triggerGrid.Remove(c);
+            c.Loose = false;
+        }
         RemoveFrom(ownBodied, c, ref c.OwnSlot, static (x) => ref x.OwnSlot);
         RemoveFrom(movers, c, ref c.MoverSlot, static (x) => ref x.MoverSlot);
         c.Host?.Colliders.Remove(c);
@@ -334,9 +352,21 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Places a static or kinematic collider's own body where its transform says; a new world scale makes a new shape.</summary>
-    private static void Place(Collider c)
+    private void Place(Collider c)
     {
         var t = c.Transform;
+        if (c.Loose)
+        {
+            var s = t.LossyScale;
+            if (s != c.ShapeScale)
+            {
+                c.ShapeScale = s;
+                c.Shape = NewOwnShape(c);
+            }
+            PlaceLoose(c);
+            triggerGrid.Move(c);
+            return;
+        }
         var body = c.OwnBody!;
         var scale = t.LossyScale;
         if (scale != c.ShapeScale)
@@ -348,6 +378,16 @@ public sealed class PhysicsWorld
         }
         body.Position = t.TransformPoint(c.Center);
         body.Orientation = t.Rotation;
+        c.SyncedVersion = t.Version;
+    }
+
+    /// <summary>A loose trigger's pose and bounds from its transform.</summary>
+    private static void PlaceLoose(Collider c)
+    {
+        var t = c.Transform;
+        c.LoosePosition = t.TransformPoint(c.Center);
+        c.LooseOrientation = t.Rotation;
+        c.Shape!.CalculateBoundingBox(c.LooseOrientation, c.LoosePosition, out c.LooseBox);
         c.SyncedVersion = t.Version;
     }
 
@@ -449,11 +489,11 @@ public sealed class PhysicsWorld
         return moved;
     }
 
-    private static void MoveWalker(Rigidbody b, Vector3 by)
+    private void MoveWalker(Rigidbody b, Vector3 by)
     {
         b.Transform.Position += by;
         foreach (var c in b.Colliders)
-            if (c.OwnBody is not null) Place(c);
+            if (c.OwnBody is not null || c.Loose) Place(c);
     }
 
     // ----- after the engine's step -----------------------------------------------------------------------------
@@ -478,26 +518,16 @@ public sealed class PhysicsWorld
         {
             var c = movers[i];
             if (c.Shape is null) continue;
-            Query(c.Shape.WorldBoundingBox, ContactSkin);
-            foreach (var proxy in hits)
-            {
-                if (proxy is not ColliderShape other || other.Collider == c || !other.Collider.Live) continue;
-                var o = other.Collider;
-                if (other.Host is not null && other.Host == c.Host) continue;
-                // A pair of two rigid bodies' colliders is seen from both; the one with the lower id reports it.
-                if (o.MoverSlot >= 0 && o.PhysicsId < c.PhysicsId) continue;
-                var key = Key(c, o);
-                if (c.Shape.IsTrigger || other.IsTrigger)
-                {
-                    if (Overlap(c.Shape, other)) triggersNow[key] = new Pair(c, o, default, default);
-                }
-                else if (ReportsCollisions(c) || ReportsCollisions(o))
-                {
-                    if (Touch(c.Shape, other, out var point, out var normal, out var depth) && depth > -ContactSkin)
-                        contactsNow[key] = new Pair(c, o, point, normal);
-                }
-            }
+            var box = Grow(c.Loose ? c.LooseBox : c.Shape.WorldBoundingBox, ContactSkin);
             hits.Clear();
+            engine.DynamicTree.Query(hits, box);
+            foreach (var proxy in hits)
+                if (proxy is ColliderShape other) Meet(c, other);
+            hits.Clear();
+            triggerGrid.Query(box, triggerHits);
+            foreach (var o in triggerHits)
+                if (o.Shape is { } other) Meet(c, other);
+            triggerHits.Clear();
         }
 
         events.Clear();
@@ -512,6 +542,32 @@ public sealed class PhysicsWorld
             if (!contactsBefore.ContainsKey(key)) events.Add(new ContactEvent(ContactKind.CollisionEnter, p));
         (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
         (contactsBefore, contactsNow) = (contactsNow, contactsBefore);
+    }
+
+    /// <summary>Records the contact of mover <paramref name="c"/> with a shape its bounds touch, if they meet.</summary>
+    private void Meet(Collider c, ColliderShape other)
+    {
+        var o = other.Collider;
+        if (o == c || !o.Live) return;
+        if (other.Host is not null && other.Host == c.Host) return;
+        // A pair of two rigid bodies' colliders is seen from both; the one with the lower id reports it.
+        if (o.MoverSlot >= 0 && o.PhysicsId < c.PhysicsId) return;
+        var key = Key(c, o);
+        if (c.Shape!.IsTrigger || other.IsTrigger)
+        {
+            if (Overlap(c.Shape, other)) triggersNow[key] = new Pair(c, o, default, default);
+        }
+        else if (ReportsCollisions(c) || ReportsCollisions(o))
+        {
+            if (Touch(c.Shape, other, out var point, out var normal, out var depth) && depth > -ContactSkin)
+                contactsNow[key] = new Pair(c, o, point, normal);
+        }
+    }
+
+    private static JBoundingBox Grow(JBoundingBox box, float grow)
+    {
+        var g = new JVector(grow);
+        return new JBoundingBox(box.Min - g, box.Max + g);
     }
 
     private static bool ReportsCollisions(Collider c) =>
@@ -533,11 +589,24 @@ public sealed class PhysicsWorld
 
     private static bool Overlap(ColliderShape a, ColliderShape b)
     {
-        var ba = a.RigidBody!;
-        var bb = b.RigidBody!;
-        JQuaternion oa = ba.Orientation, ob = bb.Orientation;
-        JVector pa = ba.Position, pb = bb.Position;
+        PoseOf(a, out var oa, out var pa);
+        PoseOf(b, out var ob, out var pb);
         return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+    }
+
+    /// <summary>Where a shape stands: a loose trigger's own pose, else that of the engine's body carrying it.</summary>
+    private static void PoseOf(ColliderShape s, out JQuaternion orientation, out JVector position)
+    {
+        var c = s.Collider;
+        if (c.Loose && c.Shape == s)
+        {
+            orientation = c.LooseOrientation;
+            position = c.LoosePosition;
+            return;
+        }
+        var body = s.RigidBody!;
+        orientation = body.Orientation;
+        position = body.Position;
     }
 
     /// <summary>Contact of two shapes: the normal points from <paramref name="a"/> towards <paramref name="b"/>; depth is negative while apart.</summary>
@@ -640,6 +709,7 @@ public sealed class PhysicsWorld
         dirtyColliders.Clear();
         dirtyBodies.Clear();
         massDirty.Clear();
+        triggerGrid.Clear();
         triggersBefore.Clear();
         triggersNow.Clear();
         contactsBefore.Clear();
