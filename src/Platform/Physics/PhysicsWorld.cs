@@ -140,7 +140,9 @@ public sealed class PhysicsWorld
     {
         Sync();
         Slide();
-        engine.Step(dt, false);
+        // Without a dynamic body the engine has nothing to solve or move (colliders are placed as they move), and
+        // its step would only walk its pair bookkeeping.
+        if (dynamicBodies.Count > 0) engine.Step(dt, false);
         WriteBack();
         FindContacts();
         Dispatch();
@@ -376,8 +378,11 @@ public sealed class PhysicsWorld
             c.Shape = NewOwnShape(c);
             body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
         }
-        body.Position = t.TransformPoint(c.Center);
-        body.Orientation = t.Rotation;
+        // Each of the two refiles the body in the engine's tree: only what changed is set.
+        JVector position = t.TransformPoint(c.Center);
+        JQuaternion rotation = t.Rotation;
+        if (body.Position != position) body.Position = position;
+        if (body.Orientation != rotation) body.Orientation = rotation;
         c.SyncedVersion = t.Version;
     }
 
