@@ -11,9 +11,14 @@ namespace Vendril;
 public static class FieldBenchmark
 {
     public const int DefaultRuns = 10;
-    public const double StartGoalMs = 20;
+    public const double StartGoalMs = 5;
+    public const double FirstStartGoalMs = 40;
 
     public const string Label = "level start, 2500 cells";
+
+    public const int WarmUpRuns = 3;
+
+    public static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(1);
 
     public sealed record Result(double MedianMs, double BestMs, double FirstMs, int Runs);
 
@@ -27,21 +32,27 @@ public static class FieldBenchmark
         if (runs < 1) throw new ArgumentOutOfRangeException(nameof(runs), runs, "At least one run is needed.");
         var first = new Samples(1);
         var starts = new Samples(runs);
-        for (var run = -1; run < runs; run++)
-        {
-            using var session = MainSession.Open(options: new GameSessionOptions { QuietLog = true });
-            Bench.Settle();
-            var sample = run < 0 ? first : starts;
-            sample.Start();
-            session.RunFrames(1);
-            sample.Stop();
-            var manager = session.World.FindFirst<FieldManager>();
-            Bench.Check(manager?.RailLine is not null && manager.Units.Length == FieldManager.XSize * FieldManager.YSize,
-                "level start", "the level start did not finish; see the engine log");
-        }
+        Start(first);
+        // Untimed starts until the tiered JIT has recompiled the hot paths of the precompiled code (it waits for a
+        // quiet tenth of a second after the first calls), so that the median is the steady level start.
+        Bench.WarmUp(() => Start(null), WarmUpRuns, WarmUpTime);
+        for (var run = 0; run < runs; run++) Start(starts);
         Bench.Figure(output, Label + " median", starts.MedianMs, "ms", Goal.Below(StartGoalMs, "ms"), decimals: 1);
         Bench.Figure(output, Label + " best", starts.MinMs, "ms", decimals: 1);
-        Bench.Figure(output, "level start, first of the process", first.MedianMs, "ms", decimals: 1);
+        Bench.Figure(output, "level start, first of the process", first.MedianMs, "ms", Goal.Below(FirstStartGoalMs, "ms"), decimals: 1);
         return new Result(starts.MedianMs, starts.MinMs, first.MedianMs, runs);
+    }
+
+    /// <summary>One level start in a session of its own, timed into <paramref name="sample"/> when one is given.</summary>
+    private static void Start(Samples? sample)
+    {
+        using var session = MainSession.Open(options: new GameSessionOptions { QuietLog = true });
+        Bench.Settle();
+        sample?.Start();
+        session.RunFrames(1);
+        sample?.Stop();
+        var manager = session.World.FindFirst<FieldManager>();
+        Bench.Check(manager?.RailLine is not null && manager.Units.Length == FieldManager.XSize * FieldManager.YSize,
+            "level start", "the level start did not finish; see the engine log");
     }
 }
