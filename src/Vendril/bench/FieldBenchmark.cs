@@ -18,7 +18,7 @@ public static class FieldBenchmark
 
     public const int WarmUpRuns = 3;
 
-    public static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(0.5);
 
     public sealed record Result(double MedianMs, double BestMs, double FirstMs, int Runs);
 
@@ -33,8 +33,8 @@ public static class FieldBenchmark
         var first = new Samples(1);
         var starts = new Samples(runs);
         Start(first);
-        // Untimed starts until the tiered JIT has recompiled the hot paths of the precompiled code (it waits for a
-        // quiet tenth of a second after the first calls), so that the median is the steady level start.
+        // Untimed starts until the tiered JIT has recompiled the hot paths of the precompiled code in the background,
+        // so that the median is the steady level start.
         Bench.WarmUp(() => Start(null), WarmUpRuns, WarmUpTime);
         for (var run = 0; run < runs; run++) Start(starts);
         Bench.Figure(output, Label + " median", starts.MedianMs, "ms", Goal.Below(StartGoalMs, "ms"), decimals: 1);
