@@ -89,6 +89,10 @@ public static class Program
                 return RunBenchmark(options.Benchmark!, stdout, stderr);
             case HostCommand.ExportSounds:
                 return ExportSounds(options.SoundFolder!, stdout, stderr);
+            case HostCommand.Soak:
+                return Soak.Command(options.ProofSeconds, options.Seed, options.DataDir, stdout, stderr);
+            case HostCommand.Fuzz:
+                return Fuzz.RunSeeds(options.Seed, options.FuzzSeeds, options.ProofSeconds, stdout) ? ExitOk : ExitFailed;
             default:
                 return Play(options, stdout, stderr);
         }
