@@ -165,12 +165,13 @@ public sealed class Soak : IDisposable, ILogSink
     private static string Change(long first, long last) =>
         string.Create(CultureInfo.InvariantCulture, $"{(last - first) * 100.0 / first:+0.0;-0.0;0.0} %");
 
-    /// <summary>Resident memory in bytes after a full, compacting collection: VmRSS where /proc has it, else the working set.</summary>
+    /// <summary>Resident memory in bytes after a full, compacting collection that returns the free heap to the system: VmRSS where /proc has it, else the working set.</summary>
     public static long ResidentAfterCollection()
     {
+        // An aggressive collection also gives the free heap back to the system, so resident memory shows what is held.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
