@@ -47,7 +47,12 @@ public sealed class FuzzRules : IDisposable
         loads = player?.GameObject.GetComponentInChildren<PlayerLoads>();
         train = w.FindFirst<Train>();
         run = null;
+        justLoaded = true;
     }
+
+    // The frame that loads a scene ends with a worker that has not started: its loads are stacked by its start, in
+    // the next frame.
+    private bool justLoaded;
 
     /// <summary>Checks the rules after a frame; the first broken one, described, or null.</summary>
     public string? Check()
@@ -63,7 +68,9 @@ public sealed class FuzzRules : IDisposable
         if (stored > was && (stored != was + 1 || clears == 0))
             return $"the stored level went from {was} to {stored} with {clears} clear(s) in the frame";
 
-        if (player is { IsDestroyed: false } p && loads is not null && p.Loads != loads.LoadsCount)
+        var started = !justLoaded;
+        justLoaded = false;
+        if (started && player is { IsDestroyed: false } p && loads is not null && p.Loads != loads.LoadsCount)
             return $"the worker counts {p.Loads} loads but carries {loads.LoadsCount}";
 
         if (field?.RailLine is { } line)

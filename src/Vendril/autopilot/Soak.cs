@@ -72,8 +72,11 @@ public sealed class Soak : IDisposable, ILogSink
 {
     public const double MemoryTolerance = 0.05;
 
-    /// <summary>Frames after a reload at which a level's census is taken: its start has run, and the frame after.</summary>
-    public const int CensusFrame = 2;
+    /// <summary>
+    /// Frames after a reload at which a level's census is taken: its start has run, and the physics has had its fixed
+    /// steps, at the first of which it lets go of the last level's colliders (and with them, of the last level).
+    /// </summary>
+    public const int CensusFrame = 3;
 
     private readonly World world;
     private readonly TextWriter output;
