@@ -1,5 +1,6 @@
 using System.Globalization;
 using Platform;
+using Platform.Hosting;
 using R3;
 using Vendril.Dispatcher;
 
@@ -116,7 +117,7 @@ public sealed record FuzzOutcome(int Seed, long Frames, double GameSeconds, int 
 }
 
 /// <summary>
-/// The fuzz: the scene "Main" from level 1 on a preference store in memory, played by a <see cref="Fuzzer"/> of one
+/// The fuzz: the scene "Main" from level 1 in a game session (its preference store in memory), played by a <see cref="Fuzzer"/> of one
 /// seed in frames of 1/60 s, with <see cref="FuzzRules"/> checked after every frame and every hook's exception
 /// thrown. A failure names its seed and frame; the same seed played again gives the same input and the same frames.
 /// </summary>
@@ -130,48 +131,32 @@ public static class Fuzz
     /// </summary>
     public static FuzzOutcome Run(int seed, double seconds, Action<World>? afterFrame = null)
     {
-        MainScene.Register();
-        var prefs = new MemoryPreferenceStore();
-        var previousPrefs = Preferences.Current;
-        var previousAnalytics = Analytics.Current;
-        Preferences.Current = prefs;
-        Analytics.Current = new RecordingAnalytics();
-        World? world = null;
+        using var session = MainSession.Open(options: new GameSessionOptions { Seed = seed, Input = new Fuzzer(seed), FrameTime = FrameTime });
+        var world = session.World;
         var reloads = 0;
-        try
+        world.SceneLoaded += _ => reloads++;
+        using var rules = new FuzzRules(world, session.Prefs);
+        var end = GameClock.SecondsToTicks(seconds);
+        string? failure = null;
+        while (world.Clock.Ticks < end)
         {
-            world = new World(seed) { RethrowHookExceptions = true, InputSource = new Fuzzer(seed) };
-            world.LoadSceneNow(MainScene.Name);
-            world.SceneLoaded += _ => reloads++;
-            using var rules = new FuzzRules(world, prefs);
-            var end = GameClock.SecondsToTicks(seconds);
-            string? failure = null;
-            while (world.Clock.Ticks < end)
+            try
             {
-                try
-                {
-                    world.Tick(FrameTime);
-                    failure = rules.Check();
-                }
-                catch (Exception e)
-                {
-                    failure = $"{e.GetType().Name}: {e.Message}";
-                }
-                if (failure is not null)
-                {
-                    failure = $"frame {world.Clock.FrameCount}: {failure}";
-                    break;
-                }
-                afterFrame?.Invoke(world);
+                world.Tick(FrameTime);
+                failure = rules.Check();
             }
-            return new FuzzOutcome(seed, world.Clock.FrameCount, world.Clock.Time, reloads, rules.Clears, failure);
+            catch (Exception e)
+            {
+                failure = $"{e.GetType().Name}: {e.Message}";
+            }
+            if (failure is not null)
+            {
+                failure = $"frame {world.Clock.FrameCount}: {failure}";
+                break;
+            }
+            afterFrame?.Invoke(world);
         }
-        finally
-        {
-            world?.Dispose();
-            Preferences.Current = previousPrefs;
-            Analytics.Current = previousAnalytics;
-        }
+        return new FuzzOutcome(seed, world.Clock.FrameCount, world.Clock.Time, reloads, rules.Clears, failure);
     }
 
     /// <summary>

@@ -73,10 +73,11 @@ public sealed class Soak : IDisposable, ILogSink
     public const double MemoryTolerance = 0.05;
 
     /// <summary>
-    /// Frames after a reload at which a level's census is taken: its start has run, and the physics has had its fixed
-    /// steps, at the first of which it lets go of the last level's colliders (and with them, of the last level).
+    /// Frames after a reload at which a level's census is taken (a tenth of a second): its start has run, and the
+    /// physics has had the fixed steps at which it lets go of the last level's colliders (and with them, of the last
+    /// level) and takes in the new level's, so that its count is the scene's. The worker has not reached a tree yet.
     /// </summary>
-    public const int CensusFrame = 3;
+    public const int CensusFrame = 6;
 
     private readonly World world;
     private readonly TextWriter output;
@@ -138,7 +139,7 @@ public sealed class Soak : IDisposable, ILogSink
         // The level that ended before this reload is reported now, with what the next one holds as it starts.
         var line = levelsReported < recorder.Results.Count ? recorder.Results[levelsReported++].ToString() : $"reload {Resident.Count}";
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{line}  {census.Objects,5} objects  {census.SubscriptionCount,4} subscriptions  {rss / 1048576.0,7:F1} MB"));
+            $"{line}  {census.Objects,5} objects  {census.Colliders,3} colliders  {census.SubscriptionCount,4} subscriptions  {rss / 1048576.0,7:F1} MB"));
         if (Baseline is null) { Baseline = census; return; }
         var differences = census.Differences(Baseline);
         if (differences.Count > 0) Problems.Add($"frame {world.Clock.FrameCount}, after reload {Resident.Count}: the level holds {string.Join(", ", differences)}");

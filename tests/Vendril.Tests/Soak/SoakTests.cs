@@ -45,7 +45,7 @@ public sealed partial class SoakTests : IDisposable
     {
         { "subscription", @"after reload \d+: the level holds .*subscriptions of Subject`1\.ObserverNode<Unit> \d+ → \d+" },
         { "memory", @"resident memory went from [\d.]+ MB after the first level to [\d.]+ MB after the last \(\+\d" },
-        { "error", @"frame \d+: the log has an error: a cell went missing" },
+        { "error", @"frame \d+: the log has an error: Faulty: a cell went missing" },
         { "throw", @"frame \d+: HookException: .*the cell is gone" },
     };
 
@@ -116,6 +116,6 @@ public sealed partial class SoakTests : IDisposable
         }
     }
 
-    [GeneratedRegex(@"^level +\d+ +(clear|game over) .* \d+ objects +\d+ subscriptions +[\d.]+ MB\s*$")]
+    [GeneratedRegex(@"^level +\d+ +(clear|game over) .* \d+ objects +\d+ colliders +\d+ subscriptions +[\d.]+ MB\s*$")]
     private static partial Regex LevelLine();
 }
