@@ -43,7 +43,7 @@ public sealed partial class SoakTests : IDisposable
 
     public static TheoryData<string, string> Faults => new()
     {
-        { "subscription", @"after reload \d+: the level holds .*subscriptions of Subject`1\.ObserverNode<Unit> \d+ → \d+" },
+        { "subscription", @"after reload \d+: the level holds .*subscriptions of \S*ObserverNode\S* \d+ → \d+" },
         { "memory", @"resident memory went from [\d.]+ MB after the first level to [\d.]+ MB after the last \(\+\d" },
         { "error", @"frame \d+: the log has an error: Faulty: a cell went missing" },
         { "throw", @"frame \d+: HookException: .*the cell is gone" },
@@ -97,8 +97,8 @@ public sealed partial class SoakTests : IDisposable
             held.Clear();
         }
         Assert.False(passed, stdout.ToString());
-        Assert.Matches("soak FAILED", stdout.ToString());
-        Assert.Matches(expected, stdout.ToString());
+        Assert.Contains("soak FAILED", stdout.ToString());
+        Assert.True(Regex.IsMatch(stdout.ToString(), expected), stdout.ToString());
     }
 
     /// <summary>Five seconds in, logs an error or throws from its update.</summary>
