@@ -187,7 +187,7 @@ public static class CommandLine
                     var v = Value("a number of seeds and a number of seconds");
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                         throw new BadCommandLine($"{arg} needs a whole number of seeds of at least 1, not \"{v}\".");
-                    if (i + 1 >= args.Count) throw new BadCommandLine($"{arg} needs a number of seconds after the number of seeds.");
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new BadCommandLine($"{arg} needs a number of seconds after the number of seeds.");
                     o = o with { Command = HostCommand.Fuzz, FuzzSeeds = n, ProofSeconds = Seconds(arg, args[++i], allowZero: false) };
                     break;
                 }
