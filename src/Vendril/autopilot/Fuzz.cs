@@ -108,12 +108,12 @@ public sealed class FuzzRules : IDisposable
 }
 
 /// <summary>How one seed of the fuzz went.</summary>
-public sealed record FuzzOutcome(int Seed, long Frames, double GameSeconds, int Reloads, int Clears, string? Failure)
+public sealed record FuzzOutcome(int Seed, long Frames, double GameSeconds, int Reloads, int Clears, ulong State, string? Failure)
 {
     public bool Passed => Failure is null;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"seed {Seed,4}  {(Passed ? "passed" : "FAILED")}  {Frames,6} frames  {GameSeconds,6:F0} s game  {Reloads,3} reloads  {Clears,3} clears{(Passed ? "" : "  " + Failure)}");
+        $"seed {Seed,4}  {(Passed ? "passed" : "FAILED")}  {Frames,6} frames  {GameSeconds,6:F0} s game  {Reloads,3} reloads  {Clears,3} clears  state {State:x16}{(Passed ? "" : "  " + Failure)}");
 }
 
 /// <summary>
@@ -156,7 +156,8 @@ public static class Fuzz
             }
             afterFrame?.Invoke(world);
         }
-        return new FuzzOutcome(seed, world.Clock.FrameCount, world.Clock.Time, reloads, rules.Clears, failure);
+        // The state at the end, so that a seed played again can be seen to end the same way.
+        return new FuzzOutcome(seed, world.Clock.FrameCount, world.Clock.Time, reloads, rules.Clears, MainSession.Hash(world), failure);
     }
 
     /// <summary>
@@ -183,7 +184,7 @@ public static class Fuzz
         finally { Platform.Log.Quiet = quiet; }
         var secondsText = seconds.ToString(CultureInfo.InvariantCulture);
         output.WriteLine(failed.Count == 0
-            ? string.Create(CultureInfo.InvariantCulture, $"fuzz passed: {seeds} seeds of {secondsText} s game time ({wall.Elapsed.TotalSeconds:F1} s wall)")
+            ? string.Create(CultureInfo.InvariantCulture, $"fuzz passed: {seeds} seed{(seeds == 1 ? "" : "s")} of {secondsText} s game time ({wall.Elapsed.TotalSeconds:F1} s wall)")
             : $"fuzz FAILED: seeds {string.Join(", ", failed)} of {seeds}; play one again with --fuzz 1 {secondsText} --seed {failed[0]}");
         return failed.Count == 0;
     }

@@ -43,6 +43,26 @@ public sealed class FuzzTests
     }
 
     [Fact]
+    public void A_failure_names_its_seed_and_frame_and_the_seed_fails_there_again()
+    {
+        // A fault that only play can bring about: a load slips onto the back uncounted once the line is 9 cells long.
+        static void SlipALoad(World world)
+        {
+            if (world.FindFirst<FieldManager>()?.RailLine?.Rails.Count != 9) return;
+            var loads = world.FindFirst<PlayerLoads>()!;
+            if (loads.LoadsCount != world.FindFirst<global::Vendril.Player>()!.Loads) return;
+            loads.AddLoad(world.Instantiate<Load>(loads.load!));
+        }
+
+        var first = Fuzz.Run(2, 120, SlipALoad);
+        var again = Fuzz.Run(2, 120, SlipALoad);
+
+        Assert.False(first.Passed);
+        Assert.Matches(@"^seed +2 +FAILED +\d+ frames .* frame \d+: the worker counts \d+ loads but carries \d+$", first.ToString());
+        Assert.Equal(first, again);
+    }
+
+    [Fact]
     public void The_fuzzer_gives_the_same_input_for_the_same_seed_and_its_seeds_use_every_kind()
     {
         (List<string> Frames, HashSet<Fuzzer.Mode> Modes) Record(int seed)
