@@ -122,6 +122,8 @@ public sealed class Soak : IDisposable, ILogSink
             }
             if (framesSinceLoad >= 0 && ++framesSinceLoad == CensusFrame) TakeCensus();
         }
+        // A level that ended just before the run did has no next level to count: its line stands alone.
+        while (levelsReported < recorder.Results.Count) output.WriteLine(recorder.Results[levelsReported++].ToString());
         CheckMemory();
         output.WriteLine(Verdict(seconds, wall.Elapsed.TotalSeconds));
         foreach (var p in Problems) output.WriteLine("  " + p);
