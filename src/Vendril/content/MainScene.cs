@@ -56,6 +56,7 @@ public static class MainScene
 
         Surroundings.Create(world);
         ScreenContent.Create(world);
+        HudContent.Create(world, manager, train, tracer, worker);
 
         // The field's solid floor, on which whatever the physics throws (the crashed train) comes to rest.
         var floor = new GameObject(world, "Floor").AddComponent<Platform.Physics.BoxCollider>();

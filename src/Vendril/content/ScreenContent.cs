@@ -77,12 +77,12 @@ public static class ScreenContent
     }
 
     // The part of the screen that no notch or system bar covers, as it is when the scene is built.
-    private static Transform SafeArea(World world, Transform canvas)
+    internal static Transform SafeArea(World world, Transform canvas, string name = "Safe area")
     {
         var size = world.ScreenSize;
         var safe = Platform.UI.Screen.SafeArea(world);
         var whole = !(size.X > 0 && size.Y > 0);
-        return UiFactory.Element(canvas, "Safe area", r =>
+        return UiFactory.Element(canvas, name, r =>
         {
             r.Stretch();
             if (whole) return;
@@ -184,7 +184,7 @@ public static class ScreenContent
                 "\u2605", size, Gold), 6, Color.Hex("#B7791F"));
     }
 
-    private static UiText Shadow(UiText text, float drop, Color? color = null)
+    internal static UiText Shadow(UiText text, float drop, Color? color = null)
     {
         text.ShadowColor = (color ?? Color.Black).WithAlpha(color is null ? 0.35f : 0.9f);
         text.ShadowOffset = new Vector2(0, -drop);

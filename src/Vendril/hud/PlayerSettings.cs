@@ -1,0 +1,50 @@
+using Platform;
+
+namespace Vendril;
+
+/// <summary>
+/// The player's choices that the pause menu changes while the game runs: mute and reduce motion. With a
+/// <see cref="Store"/> (the desktop game sets one) each change is saved at once; without one (tests, tools) they live
+/// in memory. <see cref="Changed"/> tells the host, which owns the sound device.
+/// </summary>
+public static class PlayerSettings
+{
+    private static Settings memory = new();
+
+    /// <summary>The settings file; null keeps the choices in memory only.</summary>
+    public static SettingsStore? Store { get; set; }
+
+    private static Settings Current => Store?.Current ?? memory;
+
+    /// <summary>Raised after a choice has changed.</summary>
+    public static event Action? Changed;
+
+    public static bool Mute
+    {
+        get => Current.Mute;
+        set => Apply(Current with { Mute = value });
+    }
+
+    /// <summary>No camera shake and no screen flashes; the game's timed motions stay as they are.</summary>
+    public static bool ReduceMotion
+    {
+        get => Current.ReduceMotion;
+        set => Apply(Current with { ReduceMotion = value });
+    }
+
+    /// <summary>Back to the defaults in memory, with no store (tests).</summary>
+    public static void Reset()
+    {
+        Store = null;
+        memory = new Settings();
+    }
+
+    private static void Apply(Settings next)
+    {
+        if (next == Current) return;
+        // A failed save is logged by the store; the choice still holds for this run.
+        if (Store is { } store) store.Save(next);
+        else memory = next;
+        Changed?.Invoke();
+    }
+}
