@@ -10,7 +10,11 @@ public static class AudioDevice
 
     public static bool IsReady { get; private set; }
 
-    /// <summary>Opens the audio device unless <paramref name="mute"/>; logs one line when there is none.</summary>
+    /// <summary>
+    /// Opens the audio device unless <paramref name="mute"/>; logs one line when there is none. The sound libraries
+    /// underneath report a missing card at length on standard error (some thirty lines); those are held back while
+    /// the device opens, and the one line of the log says it instead.
+    /// </summary>
     public static bool Open(bool mute = false)
     {
         if (IsReady || mute) return IsReady;
@@ -18,8 +22,19 @@ public static class AudioDevice
         tried = true;
         try
         {
-            Raylib_cs.Raylib.InitAudioDevice();
-            IsReady = Raylib_cs.Raylib.IsAudioDeviceReady();
+            using (new NativeErrorsSilenced())
+            {
+                Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
+                try
+                {
+                    Raylib_cs.Raylib.InitAudioDevice();
+                    IsReady = Raylib_cs.Raylib.IsAudioDeviceReady();
+                }
+                finally
+                {
+                    Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+                }
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -44,9 +44,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// How groups of opaque objects that share a mesh and a look are drawn. <c>VENDRIL_NO_INSTANCING=1</c> picks
+    /// How groups of opaque objects that share a mesh and a look are drawn. <c>NO_INSTANCING=1</c> in the
+    /// environment, after the game's prefix (<see cref="GameIdentity.EnvironmentPrefix"/>), picks
     /// <see cref="BatchMode.PerObject"/> (for drivers on which instanced draws show nothing), and
-    /// <c>VENDRIL_BATCHING=instanced</c> <see cref="BatchMode.Instanced"/>.
+    /// <c>BATCHING=instanced</c> <see cref="BatchMode.Instanced"/>.
     /// </summary>
     public enum BatchMode
     {
@@ -63,8 +64,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public BatchMode Mode { get; set; }
 
     public static BatchMode ModeFromEnvironment() =>
-        Environment.GetEnvironmentVariable("VENDRIL_NO_INSTANCING") == "1" ? BatchMode.PerObject
-        : string.Equals(Environment.GetEnvironmentVariable("VENDRIL_BATCHING"), "instanced", StringComparison.OrdinalIgnoreCase) ? BatchMode.Instanced
+        GameIdentity.Current.Environment("NO_INSTANCING") == "1" ? BatchMode.PerObject
+        : string.Equals(GameIdentity.Current.Environment("BATCHING"), "instanced", StringComparison.OrdinalIgnoreCase) ? BatchMode.Instanced
         : BatchMode.Merged;
 
     /// <summary>Meshes of up to this many vertices are merged in <see cref="BatchMode.Merged"/>; larger ones are instanced.</summary>

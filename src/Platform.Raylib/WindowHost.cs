@@ -5,21 +5,25 @@ using Raylib_cs;
 namespace Platform.Raylib;
 
 /// <summary>
-/// Runs the frame loop in a native window: each frame the keyboard and pointer go into <see cref="World.Input"/>,
-/// the world ticks, the 3D scene is drawn, then world labels and the given painters on top, in order.
+/// Runs the frame loop in a native window, with the <see cref="FrameDriver"/>: before each frame the window's events
+/// are polled (the keyboard and pointer reach the world through its input source, <see cref="RaylibInput"/>), the
+/// world ticks, then the 3D scene is drawn, then world labels and the given painters on top, in order.
 /// </summary>
 public static class WindowHost
 {
-    public const string Title = "Vendril Rails";
+    /// <summary>The window's title: the game's.</summary>
+    public static string Title => GameIdentity.Current.Title;
 
     /// <summary>Room left on the monitor for a title bar and a panel when a window is shrunk to fit.</summary>
     private const int MonitorMargin = 80;
 
     /// <summary>
-    /// Opens the window and plays until it is closed (0), or for <see cref="HostOptions.Frames"/> frames or
-    /// <see cref="HostOptions.Seconds"/> of game time. With <see cref="HostOptions.Screenshot"/> it runs frames of
-    /// 1/60 s until <see cref="HostOptions.At"/> seconds of game time, writes the PNG and returns 0. Returns 1 with a
-    /// one-line message on standard error when no window can be opened or the picture cannot be written.
+    /// Opens the window and plays until it is closed (0), for <see cref="HostOptions.Frames"/> frames or
+    /// <see cref="HostOptions.Seconds"/> of game time, or until a condition of <see cref="HostOptions.StopWhen"/>.
+    /// With <see cref="HostOptions.Screenshot"/> it runs frames of 1/60 s (or <see cref="HostOptions.Dt"/>) until
+    /// <see cref="HostOptions.At"/> seconds of game time, writes the PNG and returns 0. Returns 1 with a one-line
+    /// message on standard error when no window can be opened (no display, no OpenGL) or the picture cannot be
+    /// written; a screenshot's file is checked before the window opens.
     /// Painters that are <see cref="IDisposable"/> are disposed before the window closes, while their GPU textures
     /// can still be freed; a painter may load them again in a later window.
     /// </summary>
@@ -28,10 +32,25 @@ public static class WindowHost
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         painters ??= [];
+        var name = GameIdentity.Current.Name;
+        if (options.Screenshot is { } asked)
+        {
+            if (ScreenshotFile.Check(asked, out var full) is { } problem)
+            {
+                Say($"{name}: could not write the screenshot to {asked}: {problem}.");
+                return 1;
+            }
+            options = options with { Screenshot = full };
+        }
         using var connection = DisplayProbe.Connect(out var why);
         if (why is not null)
         {
-            Console.Error.WriteLine($"vendril: no display found ({why}); run with --headless to play without a window.");
+            Say($"{name}: no display found ({why}); run with --headless to play without a window.");
+            return 1;
+        }
+        if (connection.WhyNoOpenGl() is { } noGl)
+        {
+            Say($"{name}: the window cannot be drawn: no usable OpenGL on the display ({noGl}); run with --headless to play without a window.");
             return 1;
         }
         var screenshot = options.Screenshot;
@@ -45,7 +64,7 @@ public static class WindowHost
         Raylib_cs.Raylib.InitWindow(width, height, Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("vendril: the window could not be opened (no OpenGL 3.3?); run with --headless to play without a window.");
+            Say($"{name}: the window could not be opened (no OpenGL 3.3?); run with --headless to play without a window.");
             return 1;
         }
         SceneRenderer? renderer = null;
@@ -60,10 +79,15 @@ public static class WindowHost
 
             renderer = new SceneRenderer();
             text = new RaylibTextDrawer();
-            var labels = new WorldTextPainter(text);
-            return screenshot is null
-                ? Play(world, options, renderer, labels, painters)
-                : Shoot(world, options, screenshot, renderer, labels, painters);
+            var surface = new Surface(world, renderer, new WorldTextPainter(text), painters, playing: screenshot is null);
+            if (screenshot is null) world.InputSource ??= new RaylibInput();
+            else world.InputSource = new IdleInput(new Vector2(-1, -1));
+
+            var run = FrameDriver.Run(world, options, surface);
+            if (screenshot is null || run.ScreenshotSaved) return 0;
+            if (run.End != FrameRunEnd.Screenshot) return 0; // closed before the picture's time: nothing to write
+            Say($"{name}: could not write the screenshot to {screenshot}.");
+            return 1;
         }
         finally
         {
@@ -78,80 +102,64 @@ public static class WindowHost
         }
     }
 
-    private static int Play(World world, HostOptions options, SceneRenderer renderer, IScreenPainter labels, IReadOnlyList<IScreenPainter> painters)
+    /// <summary>One line on standard error, which may be closed or full: then the exit code says it alone.</summary>
+    private static void Say(string line)
     {
-        var endTicks = options.Seconds is { } s ? world.Clock.Ticks + GameClock.SecondsToTicks(s) : long.MaxValue;
-        var frames = 0L;
-        world.InputSource ??= new RaylibInput();
-        while (!Raylib_cs.Raylib.WindowShouldClose())
+        try { Console.Error.WriteLine(line); }
+        catch (IOException) { /* nowhere to say it */ }
+    }
+
+    /// <summary>The window around each frame: its events before, the drawing after.</summary>
+    private sealed class Surface(World played, SceneRenderer renderer, IScreenPainter labels, IReadOnlyList<IScreenPainter> painters, bool playing) : IFrameSurface
+    {
+        public bool BeginFrame()
         {
-            if (options.Frames is { } f && frames >= f) break;
-            if (world.Clock.Ticks >= endTicks) break;
-            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
-            var dt = options.Dt is > 0 and var fixedDt ? fixedDt : FrameTime();
-            Frame(world, dt, renderer, labels, painters, null);
-            frames++;
+            if (Raylib_cs.Raylib.WindowShouldClose()) return false;
+            if (playing && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            var w = Raylib_cs.Raylib.GetScreenWidth();
+            var h = Raylib_cs.Raylib.GetScreenHeight();
+            // A minimised window has no size; the game keeps laying out for the last one it had.
+            if (w > 0 && h > 0) played.ScreenSize = new Vector2(w, h);
+            return true;
         }
-        return 0;
-    }
 
-    private static int Shoot(World world, HostOptions options, string file, SceneRenderer renderer, IScreenPainter labels, IReadOnlyList<IScreenPainter> painters)
-    {
-        const float dt = 1f / 60f;
-        var end = world.Clock.Ticks + GameClock.SecondsToTicks(Math.Max(0, options.At));
-        var written = false;
-        world.InputSource = new IdleInput(new Vector2(-1, -1));
-        // At least one frame, so that the scene's start hooks have run in the picture.
-        do
+        public float FrameTime()
         {
-            var last = world.Clock.Ticks + GameClock.SecondsToTicks(dt) >= end;
-            written = Frame(world, dt, renderer, labels, painters, last ? file : null) || written;
-            if (last) break;
-        } while (!Raylib_cs.Raylib.WindowShouldClose());
-        if (written) return 0;
-        Console.Error.WriteLine($"vendril: could not write the screenshot to {file}.");
-        return 1;
+            var t = Raylib_cs.Raylib.GetFrameTime();
+            // The first frame reports 0; a frame after a stall is cut short so the game does not jump.
+            return t <= 0 ? FrameDriver.DefaultDt : MathF.Min(t, GameClock.MaxDeltaTime);
+        }
+
+        public bool EndFrame(World world, string? screenshot)
+        {
+            var w = Raylib_cs.Raylib.GetScreenWidth();
+            var h = Raylib_cs.Raylib.GetScreenHeight();
+            Raylib_cs.Raylib.BeginDrawing();
+            renderer.Draw(world, w, h);
+            labels.Paint(world, w, h);
+            foreach (var p in painters) p.Paint(world, w, h);
+            var saved = screenshot is not null && Save(screenshot);
+            Raylib_cs.Raylib.EndDrawing();
+            return saved;
+        }
     }
 
-    private static float FrameTime()
-    {
-        var t = Raylib_cs.Raylib.GetFrameTime();
-        // The first frame reports 0; a frame after a stall is cut short so the game does not jump.
-        return t <= 0 ? 1f / 60f : MathF.Min(t, GameClock.MaxDeltaTime);
-    }
-
-    /// <summary>Runs one frame and draws it; with <paramref name="screenshot"/> the drawn frame is saved there. Returns whether it was saved.</summary>
-    private static bool Frame(World world, float dt, SceneRenderer renderer, IScreenPainter labels, IReadOnlyList<IScreenPainter> painters, string? screenshot)
-    {
-        var w = Raylib_cs.Raylib.GetScreenWidth();
-        var h = Raylib_cs.Raylib.GetScreenHeight();
-        // A minimised window has no size; the game keeps laying out for the last one it had.
-        if (w > 0 && h > 0) world.ScreenSize = new Vector2(w, h);
-        world.Tick(dt);
-
-        Raylib_cs.Raylib.BeginDrawing();
-        renderer.Draw(world, w, h);
-        labels.Paint(world, w, h);
-        foreach (var p in painters) p.Paint(world, w, h);
-        var saved = screenshot is not null && Save(screenshot);
-        Raylib_cs.Raylib.EndDrawing();
-        return saved;
-    }
-
-    /// <summary>Writes what has been drawn so far this frame to a PNG file; false when it cannot be written.</summary>
+    /// <summary>Writes what has been drawn so far this frame to a PNG file; false when it cannot be written, with nothing left behind.</summary>
     public static bool Save(string file)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        string? temp = null;
         try
         {
             var full = Path.GetFullPath(file);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // raylib picks the format by the extension: write a .png beside the target, then move it into place.
-            var temp = Path.Combine(dir ?? ".", $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp.png");
+            temp = Path.Combine(dir ?? ".", $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp.png");
             if (!Raylib_cs.Raylib.ExportImage(image, temp)) return false;
             File.Move(temp, full, overwrite: true);
+            temp = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -161,6 +169,11 @@ public static class WindowHost
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
+            if (temp is not null)
+            {
+                try { File.Delete(temp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the failure is reported already */ }
+            }
         }
     }
 

@@ -7,7 +7,7 @@ namespace Vendril;
 /// <summary>
 /// The command line: reads the options, sets up the game's folders, log, preferences and analytics, builds the
 /// first scene and hands the world to the headless host or the window. Exit codes: 0 done, 1 the game could not
-/// run, 2 a bad command line (nothing written then).
+/// run (or its output could not be written), 2 a bad command line (nothing written then).
 /// </summary>
 public static class Program
 {
@@ -17,29 +17,72 @@ public static class Program
 
     public static readonly IReadOnlyList<string> Benchmarks = new[] { "core", "field", "level", "physics", "render" };
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    /// <summary>How the engine names the game: its folders, log file, messages, window title and environment variables.</summary>
+    public static readonly GameIdentity Identity = new("vendril", "Vendril Rails", "VENDRIL_");
+
+    /// <summary>The player's keys, as the usage lists them.</summary>
+    public static readonly IReadOnlyList<(string Keys, string Action)> Controls =
+    [
+        ("Arrows, W A S D", "walk"),
+        ("mouse drag, touch", "the on-screen joystick"),
+        ("F11", "full screen on and off"),
+    ];
+
+    /// <summary>The keys that only answer with <c>--dev</c>.</summary>
+    public static readonly IReadOnlyList<(string Keys, string Action)> DevControls =
+    [
+        ("B", "lay the next rail piece towards the next station (hold: one every 0.2 s)"),
+    ];
+
+    public static int Main(string[] args)
+    {
+        // Standard output or error may be full or closed: a failed write is dropped and ends in an exit code.
+        var stdout = new GuardedWriter(Console.Out);
+        var stderr = new GuardedWriter(Console.Error);
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        var code = Run(args, stdout, stderr);
+        stdout.Flush();
+        if (stdout.Failed && code == ExitOk)
+        {
+            stderr.WriteLine($"{Identity.Name}: could not write to the standard output ({stdout.Problem}).");
+            code = ExitFailed;
+        }
+        stderr.Flush();
+        return code;
+    }
 
     /// <summary>Everything <see cref="Main"/> does, writing to the given streams.</summary>
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        GameIdentity.Current = Identity;
+        if (args is [StoreLoop.Option, var storeFolder]) return StoreLoop.Run(storeFolder, stdout, stderr); // developer tool, not in the usage
         RegisterScenes();
-        var context = new CommandLineContext(SceneRegistry.Names.ToList(), DefaultScene(), Benchmarks);
+        var context = new CommandLineContext(SceneRegistry.Names.ToList(), DefaultScene(), Benchmarks, Controls, DevControls);
         var parsed = CommandLine.Parse(args, context);
-        if (parsed.IsError)
+        var options = parsed.Options;
+        string? error = parsed.Error;
+        if (options?.Screenshot is { } shot)
         {
-            stderr.WriteLine($"vendril: {parsed.Error}");
+            // The picture's file is the caller's: named from the folder the game was started in, and checked now,
+            // not after the minutes of play before it.
+            if (ScreenshotFile.Check(shot, out var full) is { } problem) error = $"cannot write the screenshot to \"{shot}\": {problem}.";
+            else options = options with { Screenshot = full };
+        }
+        if (error is not null || options is null)
+        {
+            stderr.WriteLine($"{Identity.Name}: {error}");
             stderr.WriteLine();
             stderr.Write(CommandLine.Usage(context));
             return ExitUsage;
         }
-        var options = parsed.Options!;
         switch (options.Command)
         {
             case HostCommand.Help:
                 stdout.Write(CommandLine.Usage(context));
                 return ExitOk;
             case HostCommand.Version:
-                stdout.WriteLine($"Vendril Rails {Version}");
+                stdout.WriteLine($"{Identity.Title} {Version}");
                 return ExitOk;
             case HostCommand.Bench:
                 return RunBenchmark(options.Benchmark!, stdout, stderr);
@@ -92,19 +135,19 @@ public static class Program
                 case "render":
                     if (Platform.Raylib.DisplayProbe.WhyNoDisplay() is { } why)
                     {
-                        stderr.WriteLine($"vendril: the render benchmark needs a display ({why}); run it under xvfb-run.");
+                        stderr.WriteLine($"{Identity.Name}: the render benchmark needs a display ({why}); run it under xvfb-run.");
                         return ExitFailed;
                     }
                     new Platform.Raylib.RenderBenchmark().Run(stdout);
                     return ExitOk;
                 default:
-                    stderr.WriteLine($"vendril: there is no benchmark named \"{name}\".");
+                    stderr.WriteLine($"{Identity.Name}: there is no benchmark named \"{name}\".");
                     return ExitUsage;
             }
         }
         catch (Exception e)
         {
-            stderr.WriteLine($"vendril: the benchmark failed: {e.GetType().Name}: {e.Message}");
+            stderr.WriteLine($"{Identity.Name}: the benchmark failed: {e.GetType().Name}: {e.Message}");
             return ExitFailed;
         }
     }
@@ -116,6 +159,7 @@ public static class Program
         Platform.Log.AddSink(logFile);
         var previousPreferences = Preferences.Current;
         var previousAnalytics = Analytics.Current;
+        var previousDevTools = MainScene.DevTools;
         World? world = null;
         try
         {
@@ -123,9 +167,10 @@ public static class Program
             Analytics.Current = new JsonLinesAnalytics(paths.State);
             var settings = new SettingsStore(paths.Config).Current;
             options = WithSettings(options, settings);
-            Platform.Log.Info($"Vendril Rails {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
+            Platform.Log.Info($"{Identity.Title} {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
 
             if (options.SimulateSafeArea) Platform.UI.Screen.SimulatePhone = true;
+            MainScene.DevTools = options.Dev;
             world = new World(options.Seed);
             world.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
             world.LoadSceneNow(options.Scene);
@@ -134,16 +179,18 @@ public static class Program
         catch (Exception e)
         {
             // One clear line for the player; the details go to the log file only.
-            Platform.Log.Error($"Vendril Rails stopped: {e.GetType().Name}: {e.Message}");
+            Platform.Log.Error($"{Identity.Title} stopped: {e.GetType().Name}: {e.Message}");
             logFile.Write(LogLevel.Error, e.ToString());
             return ExitFailed;
         }
         finally
         {
             world?.Dispose();
+            Platform.Log.FlushRepeats();
             Platform.Log.RemoveSink(logFile);
             Preferences.Current = previousPreferences;
             Analytics.Current = previousAnalytics;
+            MainScene.DevTools = previousDevTools;
         }
     }
 

@@ -1,3 +1,4 @@
+using Platform;
 using Vendril;
 
 namespace Vendril.Tests;
@@ -37,6 +38,12 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--at only goes with --screenshot", "--at", "3")]
     [InlineData("--data-dir needs a folder", "--data-dir=")]
     [InlineData("There is no benchmark named \"gpu\"", "--bench", "gpu")]
+    [InlineData("--dt must be at least 0.0000001 seconds", "--headless", "--seconds", "1", "--dt", "0.00000001")]
+    [InlineData("--dt must be at least 0.0000001 seconds", "--headless", "--seconds", "1", "--dt", "0.0000000000000000000000000000000000000000000001")]
+    [InlineData("--dev takes no value", "--dev=yes")]
+    [InlineData("cannot write the screenshot to \"shots/\": that is a folder's name", "--screenshot", "shots/", "--at", "600")]
+    [InlineData("cannot write the screenshot to \"/dev/null/field.png\": /dev/null is a file, not a folder", "--screenshot", "/dev/null/field.png", "--at", "600")]
+    [InlineData("its name ends in .png, not .jpg", "--screenshot", "field.jpg")]
     public void A_bad_command_line_says_what_is_wrong_shows_the_usage_exits_2_and_writes_nothing(string message, params string[] args)
     {
         var (code, stdout, stderr) = Run([.. args, "--data-dir", dataDir]);
@@ -55,6 +62,11 @@ public sealed class CommandLineTests : IDisposable
         var help = Run("--help", "--bogus");
         Assert.Equal(Program.ExitOk, help.Code);
         Assert.Contains("--screenshot FILE", help.Out);
+        // The keys: the player's at the top, the developer's only under the developer's heading.
+        var developer = help.Out.IndexOf("Developer options:", StringComparison.Ordinal);
+        Assert.True(developer > 0);
+        foreach (var (keys, action) in Program.Controls) Assert.InRange(help.Out.IndexOf($"{keys} ", StringComparison.Ordinal), 0, developer);
+        foreach (var (keys, action) in Program.DevControls) Assert.True(help.Out.IndexOf($"  {keys} ", StringComparison.Ordinal) > developer, keys);
 
         var version = Run("--version");
         Assert.Equal(Program.ExitOk, version.Code);
@@ -68,5 +80,82 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(Program.ExitOk, code);
         Assert.Contains("demo timer fired", File.ReadAllText(Path.Combine(dataDir, "state", "vendril.log")));
+    }
+
+    /// <summary>The README of the project, found from the test's folder upwards.</summary>
+    internal static string ProjectFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "play.sh"))) return dir.FullName;
+        throw new InvalidOperationException("The project folder (with play.sh) is not above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void The_readme_lists_the_options_of_the_help_and_its_keys_are_the_players()
+    {
+        var readme = File.ReadAllLines(Path.Combine(ProjectFolder(), "README.md"));
+        var help = Run("--help").Out;
+        static IEnumerable<string> Options(IEnumerable<string> lines) =>
+            lines.SelectMany(l => System.Text.RegularExpressions.Regex.Matches(l, @"(?<![\w-])(--[a-z-]+|-h)\b").Select(m => m.Value));
+        static string Section(string[] lines, string heading) =>
+            string.Join("\n", lines.SkipWhile(l => l != heading).Skip(1).TakeWhile(l => !l.StartsWith("## ", StringComparison.Ordinal)));
+
+        var commandLine = Section(readme, "## Command line").Split('\n').Where(l => l.StartsWith('|'));
+        Assert.Equal(Options(help.Split('\n')).ToHashSet().Order(), Options(commandLine).ToHashSet().Order());
+        // Each option's words agree: "--bench [NAME]" in both.
+        foreach (var usage in new[] { "--bench [NAME]", "--screenshot FILE", "--dt S", "--window WxH", "--data-dir DIR", "--dev" })
+        {
+            Assert.Contains(usage, help);
+            Assert.Contains("`" + usage, string.Join("\n", commandLine));
+        }
+        var controls = Section(readme, "## Controls");
+        foreach (var (keys, _) in Program.DevControls) Assert.DoesNotContain($"| {keys} |", controls);
+        Assert.Contains("F11", controls);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void The_rail_builders_key_answers_only_with_the_developers_helpers_on(bool dev, int pieces)
+    {
+        var (saved, prefs, analytics) = (MainScene.DevTools, Preferences.Current, Analytics.Current);
+        MainScene.DevTools = dev;
+        Preferences.Current = new MemoryPreferenceStore();
+        Analytics.Current = new RecordingAnalytics();
+        try
+        {
+            MainScene.Register();
+            using var world = new World(seed: 7) { RethrowHookExceptions = true };
+            var keys = new ScriptedInput();
+            world.InputSource = keys;
+            world.LoadSceneNow(MainScene.Name);
+            world.RunFrames(1);
+            var line = world.FindFirst<FieldManager>()!.RailLine!.Rails;
+            var length = line.Count;
+
+            keys.Tap(Key.B);
+            world.RunFrames(2);
+
+            Assert.Equal(length + pieces, line.Count);
+        }
+        finally { (MainScene.DevTools, Preferences.Current, Analytics.Current) = (saved, prefs, analytics); }
+    }
+
+    [Fact]
+    public void The_developers_helpers_are_off_for_a_run_without_dev_and_as_before_after_it()
+    {
+        var saved = MainScene.DevTools;
+        var seen = new List<bool>();
+        SceneRegistry.Register("Probe", _ => seen.Add(MainScene.DevTools));
+        try
+        {
+            MainScene.DevTools = true;
+            Assert.Equal(Program.ExitOk, Run("--headless", "--frames", "1", "--scene", "Probe", "--data-dir", dataDir).Code);
+            Assert.Equal(Program.ExitOk, Run("--headless", "--frames", "1", "--scene", "Probe", "--dev", "--data-dir", dataDir).Code);
+
+            Assert.Equal([false, true], seen);
+            Assert.True(MainScene.DevTools);
+        }
+        finally { MainScene.DevTools = saved; }
     }
 }

@@ -100,6 +100,38 @@ public sealed partial class InputTests
         }
     }
 
+    [Fact]
+    public void A_tap_shorter_than_a_frame_is_one_press_of_one_frame()
+    {
+        WindowScene.SkipWithoutDisplay();
+        var display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY")!);
+        Assert.SkipWhen(display == IntPtr.Zero, "The X display did not open a second connection.");
+        try
+        {
+            Assert.SkipUnless(XTestQueryExtension(display, out _, out _, out _, out _) != 0, "The X server has no test extension for fake input.");
+            var right = XKeysymToKeycode(display, RightArrow);
+            var script = new Dictionary<int, Action<IntPtr>>
+            {
+                [2] = d => { var at = Raylib_cs.Raylib.GetWindowPosition(); XTestFakeMotionEvent(d, -1, (int)at.X + 30, (int)at.Y + 20, 0); },
+                // Down and up between two frames: the window sees the key up again when it next looks.
+                [6] = d => { XTestFakeKeyEvent(d, right, 1, 0); XTestFakeKeyEvent(d, right, 0, 0); },
+            };
+            using var world = new World();
+            var log = new GameObject(world, "Log").AddComponent<InputLog>();
+
+            var exit = WindowHost.Run(world, new HostOptions { Frames = 14, Dt = 1f / 60f, WindowWidth = 160, WindowHeight = 120, WindowSizeGiven = true }, [new Player(display, script)]);
+
+            Assert.Equal(0, exit);
+            var pressed = Assert.Single(log.Frames, f => f.RightDown);
+            Assert.True(pressed.Right);
+            Assert.Single(log.Frames, f => f.Right);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Platform;
 using Platform.Hosting;
@@ -137,6 +138,166 @@ public sealed class WindowHostTests
             Console.SetError(savedError);
             Environment.SetEnvironmentVariable("DISPLAY", savedDisplay);
         }
+    }
+
+    [Theory]
+    [InlineData("shots/", "that is a folder's name")]
+    [InlineData("blocker/shot.png", "blocker is a file, not a folder")]
+    [InlineData("shot.jpg", "ends in .png")]
+    public void A_screenshot_name_that_cannot_take_the_picture_is_refused_before_any_play(string name, string reason)
+    {
+        var folder = Directory.CreateTempSubdirectory("vendril-shot-").FullName;
+        File.WriteAllText(Path.Combine(folder, "blocker"), "");
+        var error = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            using var world = new World();
+
+            var exit = WindowHost.Run(world, new HostOptions { Screenshot = Path.Combine(folder, name), At = 600 }, []);
+
+            Assert.Equal(1, exit);
+            Assert.Contains("could not write the screenshot", error.ToString());
+            Assert.Contains(reason, error.ToString());
+            Assert.Equal(0, world.Clock.FrameCount);
+            Assert.Equal(["blocker"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Console.SetError(saved);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_picture_whose_final_move_fails_leaves_no_file_behind()
+    {
+        WindowScene.SkipWithoutDisplay();
+        var folder = Directory.CreateTempSubdirectory("vendril-shot-").FullName;
+        var target = Path.Combine(folder, "taken.png");
+        try
+        {
+            using var world = new World();
+            var saves = new List<bool>();
+            // A folder appears where the picture goes after the name was checked.
+            var painter = new ActionPainter(() => { Directory.CreateDirectory(target); saves.Add(WindowHost.Save(target)); });
+
+            WindowHost.Run(world, new HostOptions { Frames = 1, WindowWidth = 64, WindowHeight = 64, WindowSizeGiven = true }, [painter]);
+
+            Assert.Equal([false], saves);
+            Assert.Equal(["taken.png"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+            Assert.Empty(Directory.GetFileSystemEntries(target));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Starts the built game in a child process on <paramref name="display"/>, for at most two minutes.</summary>
+    private static (int Code, string Out, string Err) RunGame(string display, string[] args, params (string Name, string Value)[] environment)
+    {
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "vendril.dll"), .. args])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The game did not end within two minutes.");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void A_display_without_OpenGL_is_one_clear_line_and_exit_1_not_a_crash()
+    {
+        Assert.SkipUnless(File.Exists("/usr/bin/Xvfb"), "Xvfb is not installed.");
+        var number = 90 + Random.Shared.Next(400);
+        while (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) number++;
+        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", [$":{number}", "-extension", "GLX", "-nolisten", "tcp", "-screen", "0", "640x480x24"])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        })!;
+        var dataDir = Directory.CreateTempSubdirectory("vendril-noglx-").FullName;
+        try
+        {
+            var socket = $"/tmp/.X11-unix/X{number}";
+            for (var i = 0; i < 100 && !File.Exists(socket) && !server.HasExited; i++) Thread.Sleep(100);
+            Assert.SkipUnless(File.Exists(socket), "The test's X server did not start.");
+
+            AssertNoOpenGl(RunGame($":{number}", ["--frames", "3", "--mute", "--data-dir", dataDir]), "no GLX");
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Missing_OpenGL_drivers_are_one_clear_line_and_exit_1_not_a_crash()
+    {
+        WindowScene.SkipWithoutDisplay();
+        var dataDir = Directory.CreateTempSubdirectory("vendril-nodri-").FullName;
+        try
+        {
+            AssertNoOpenGl(RunGame(Environment.GetEnvironmentVariable("DISPLAY")!, ["--frames", "3", "--mute", "--data-dir", dataDir], ("LIBGL_DRIVERS_PATH", "/nonexistent")));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    /// <summary>Exit 1 and one line that says why, however far the probe got (no GLX at all, or no context on it).</summary>
+    private static void AssertNoOpenGl((int Code, string Out, string Err) run, string reason = "OpenGL drivers are missing")
+    {
+        Assert.Equal(1, run.Code);
+        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Matches(@"^Vendril Rails [\d.]+: scene ""Main"", seed 0\.$", lines[0]);
+        var line = Assert.Single(lines[1..]);
+        Assert.StartsWith("vendril: the window cannot be drawn: no usable OpenGL on the display (", line);
+        Assert.Contains(reason, line);
+        Assert.EndsWith("); run with --headless to play without a window.", line);
+        Assert.DoesNotContain("   at ", run.Err);
+        Assert.Equal("", run.Out);
+    }
+
+    [Fact]
+    public void Opening_the_sound_prints_the_games_lines_only()
+    {
+        WindowScene.SkipWithoutDisplay();
+        var dataDir = Directory.CreateTempSubdirectory("vendril-sound-").FullName;
+        try
+        {
+            var (code, stdout, stderr) = RunGame(Environment.GetEnvironmentVariable("DISPLAY")!, ["--frames", "3", "--window", "200x200", "--data-dir", dataDir]);
+
+            Assert.Equal(0, code);
+            Assert.Equal("", stdout);
+            // The start line and, on a machine without a sound card, the one line that says so: none of the sound
+            // libraries' own complaints.
+            Assert.All(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries),
+                line => Assert.Matches(@"^(Vendril Rails [\d.]+: scene ""Main"", seed 0\.|No sound device: the game runs silent\.)$", line));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private sealed class ActionPainter(Action paint) : IScreenPainter
+    {
+        public void Paint(World world, int width, int height) => paint();
     }
 
     private sealed class CountingPainter : IScreenPainter

@@ -3,11 +3,18 @@ using System.Text;
 
 namespace Platform.Hosting;
 
-/// <summary>What the parser needs to know about the program: the scenes and benchmarks there are.</summary>
+/// <summary>What the parser needs to know about the program: the scenes and benchmarks there are, and the keys.</summary>
 /// <param name="Scenes">Scene names <c>--scene</c> accepts.</param>
 /// <param name="DefaultScene">The scene loaded when <c>--scene</c> is not given.</param>
 /// <param name="Benchmarks">Names <c>--bench</c> accepts; the first is the default.</param>
-public sealed record CommandLineContext(IReadOnlyCollection<string> Scenes, string DefaultScene, IReadOnlyList<string> Benchmarks);
+/// <param name="Controls">The keys a player has, with what each does, for the usage.</param>
+/// <param name="DevControls">The keys that only work with <c>--dev</c>.</param>
+public sealed record CommandLineContext(
+    IReadOnlyCollection<string> Scenes,
+    string DefaultScene,
+    IReadOnlyList<string> Benchmarks,
+    IReadOnlyList<(string Keys, string Action)>? Controls = null,
+    IReadOnlyList<(string Keys, string Action)>? DevControls = null);
 
 /// <summary>The options, or what is wrong with the command line (one sentence, without the usage).</summary>
 public sealed record CommandLineResult(HostOptions? Options, string? Error)
@@ -27,6 +34,12 @@ public static class CommandLine
 
     /// <summary>Frames longer than this are clamped by the game clock, so a longer <c>--dt</c> would not be what it says.</summary>
     public const float MaxDt = GameClock.MaxDeltaTime;
+
+    /// <summary>
+    /// The shortest frame: one tick of the game clock. A shorter one would not move the clock at all, and a run to a
+    /// game time would never end.
+    /// </summary>
+    public const double MinDt = 1.0 / GameClock.TicksPerSecond;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args, CommandLineContext context)
     {
@@ -70,6 +83,7 @@ public static class CommandLine
                 case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
                 case "--safe-area": NoValue(); o = o with { SimulateSafeArea = true }; break;
                 case "--mute": NoValue(); o = o with { Mute = true }; break;
+                case "--dev": NoValue(); o = o with { Dev = true }; break;
                 case "--seconds":
                     o = o with { Seconds = Seconds(arg, Value("a number of seconds"), allowZero: false) };
                     break;
@@ -86,6 +100,8 @@ public static class CommandLine
                     var v = Value("a frame time in seconds");
                     var dt = Seconds(arg, v, allowZero: false);
                     if (dt > MaxDt) throw new BadCommandLine($"{arg} must be at most {MaxDt.ToString(CultureInfo.InvariantCulture)} seconds, not \"{v}\".");
+                    if (GameClock.SecondsToTicks((float)dt) < 1)
+                        throw new BadCommandLine($"{arg} must be at least {MinDt.ToString("0.#######", CultureInfo.InvariantCulture)} seconds (one tick of the game clock), not \"{v}\".");
                     o = o with { Dt = (float)dt };
                     break;
                 }
@@ -193,35 +209,52 @@ public static class CommandLine
     {
         var scenes = List(context.Scenes.Order(StringComparer.Ordinal));
         var benches = List(context.Benchmarks);
+        var game = GameIdentity.Current;
         var b = new StringBuilder();
-        b.AppendLine("Usage: vendril [options]");
+        b.AppendLine($"Usage: {game.Name} [options]");
         b.AppendLine();
-        b.AppendLine("Plays Vendril Rails in a window, or runs it without one for tests and tools.");
+        b.AppendLine($"Plays {game.Title} in a window, or runs it without one for tests and tools.");
+        void Line(string option, string text) => b.Append("  ").Append(option.PadRight(18)).Append(' ').AppendLine(text);
+        void Keys(string title, IReadOnlyList<(string Keys, string Action)>? keys)
+        {
+            if (keys is not { Count: > 0 }) return;
+            b.AppendLine();
+            b.AppendLine(title);
+            foreach (var (k, action) in keys) Line(k, action);
+        }
+        Keys("Keys:", context.Controls);
         b.AppendLine();
         b.AppendLine("Options:");
-        void Line(string option, string text) => b.Append("  ").Append(option.PadRight(18)).Append(' ').AppendLine(text);
         Line("--help, -h", "Show this help and exit.");
         Line("--version", "Show the version and exit.");
         Line("--headless", "Run without a window, at a fixed frame time, as fast as the machine allows;");
         Line("", "needs --seconds or --frames.");
         Line("--seconds S", "Stop after S seconds of game time.");
         Line("--frames N", "Stop after N frames.");
-        Line("--dt S", $"Fixed frame time in seconds, above 0 and at most {MaxDt.ToString(CultureInfo.InvariantCulture)} (headless default 1/60).");
+        Line("--dt S", $"Fixed frame time in seconds, {MinDt.ToString("0.#######", CultureInfo.InvariantCulture)} to {MaxDt.ToString(CultureInfo.InvariantCulture)} (default 1/60 without a");
+        Line("", "window and for a screenshot; the window's own frame time otherwise).");
         Line("--data-dir DIR", "Keep preferences, settings, the log and analytics under DIR instead of");
         Line("", "the XDG folders.");
         Line("--seed N", "Seed of the game's random numbers (default 0).");
         Line("--scene NAME", $"Scene to load: {scenes} (default {context.DefaultScene}).");
         Line("--window WxH", $"Window size in pixels, such as 540x960 (each side {MinWindowSide} to {MaxWindowSide}).");
         Line("--fullscreen", "Start in full screen.");
-        Line("--screenshot FILE", "Save a PNG picture of the window to FILE at the game time of --at.");
+        Line("--screenshot FILE", "Save a PNG picture of the window to FILE at the game time of --at, then exit");
+        Line("", "(.png is added to a name without one; the name is checked before the run).");
         Line("--at S", "Game time of the screenshot in seconds (default 2).");
         Line("--safe-area", "Simulate a phone's safe-area insets on the desktop.");
         Line("--mute", "Start with the sound off.");
-        Line("--bench [NAME]", $"Run a benchmark and print one figure a line: {benches}.");
+        Line("--bench [NAME]", $"Run a benchmark and print one figure a line: {benches}");
+        Line("", $"(default {(context.Benchmarks.Count > 0 ? context.Benchmarks[0] : "none")}).");
         b.AppendLine();
-        b.AppendLine("Files: preferences go to $XDG_DATA_HOME/vendril (else ~/.local/share/vendril), settings to");
-        b.AppendLine("$XDG_CONFIG_HOME/vendril (else ~/.config/vendril), the log (vendril.log) and the analytics outbox");
-        b.AppendLine("to $XDG_STATE_HOME/vendril (else ~/.local/state/vendril).");
+        b.AppendLine("Developer options:");
+        Line("--dev", "Turn on the developer's helpers, such as keys that play for you.");
+        Keys("Developer keys (with --dev):", context.DevControls);
+        b.AppendLine();
+        var n = game.Name;
+        b.AppendLine($"Files: preferences go to $XDG_DATA_HOME/{n} (else ~/.local/share/{n}), settings to");
+        b.AppendLine($"$XDG_CONFIG_HOME/{n} (else ~/.config/{n}), the log ({game.LogFileName}) and the analytics outbox");
+        b.AppendLine($"to $XDG_STATE_HOME/{n} (else ~/.local/state/{n}).");
         return b.ToString();
     }
 

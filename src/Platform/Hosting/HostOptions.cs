@@ -43,6 +43,15 @@ public sealed record HostOptions
     public bool SimulateSafeArea { get; init; }
 
     public bool Mute { get; init; }
+
+    /// <summary>Turns on the helpers for developers (keys that play for the person); <c>--dev</c>.</summary>
+    public bool Dev { get; init; }
+
+    /// <summary>
+    /// More reasons to end a run, asked after each frame: a game adds its own (a number of levels played, say).
+    /// The run ends at the first that holds.
+    /// </summary>
+    public IReadOnlyList<Func<World, bool>> StopWhen { get; init; } = [];
 }
 
 public enum HostCommand { Run, Help, Version, Bench }

@@ -4,31 +4,40 @@ using System.Text;
 namespace Platform;
 
 /// <summary>
-/// Writes the engine log to <c>vendril.log</c> in the state folder, one time-stamped line per message, flushed as
-/// it goes so that the last lines before a crash are on disk. The file is opened at the first message (and the
-/// folder made then); a log grown past <see cref="MaxBytes"/> is moved to <c>vendril.log.1</c> at that moment.
-/// When the file cannot be opened or written, one line says so on standard error and the sink goes quiet: the
-/// game carries on.
+/// Writes the engine log to the game's log file (<see cref="GameIdentity.LogFileName"/>) in the state folder, one
+/// time-stamped line per message, flushed as it goes so that the last lines before a crash are on disk. The file is
+/// opened at the first message (and the folder made then). It never grows past <see cref="MaxBytes"/>: at start and
+/// whenever a line takes it past that, it is moved to <c>name.log.1</c> (replacing the older one) and a new file is
+/// begun. A message that repeats is written once, then counted (see <see cref="RepeatFilter"/>). When the file cannot
+/// be opened or written, or something other than a regular file stands in its place, one line says so on standard
+/// error and the sink goes quiet: the game carries on.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    public const string FileName = "vendril.log";
-
-    /// <summary>A log longer than this at start-up is rotated, so that the file cannot grow without end.</summary>
-    public const long MaxBytes = 1 << 20;
+    /// <summary>Size at which the log is moved aside and begun again; the two files together stay under twice this.</summary>
+    public const long MaxBytes = 4L << 20;
 
     private readonly Lock gate = new();
     private readonly TimeProvider clock;
     private readonly TextWriter failureOutput;
+    private readonly RepeatFilter repeats;
+    private readonly long maxBytes;
     private StreamWriter? writer;
     private bool failed;
     private bool disposed;
 
-    public FileLogSink(string stateFolder, TimeProvider? clock = null, TextWriter? failureOutput = null)
+    /// <param name="stateFolder">The folder of the log.</param>
+    /// <param name="clock">Time of the stamps and of the repeat counts.</param>
+    /// <param name="failureOutput">Where the one line goes when the file cannot be written (standard error).</param>
+    /// <param name="game">Names the file; the current game when null.</param>
+    /// <param name="maxBytes">The size cap, <see cref="MaxBytes"/> when null.</param>
+    public FileLogSink(string stateFolder, TimeProvider? clock = null, TextWriter? failureOutput = null, GameIdentity? game = null, long? maxBytes = null)
     {
-        Path = System.IO.Path.Combine(stateFolder, FileName);
+        Path = System.IO.Path.Combine(stateFolder, (game ?? GameIdentity.Current).LogFileName);
         this.clock = clock ?? TimeProvider.System;
         this.failureOutput = failureOutput ?? Console.Error;
+        this.maxBytes = maxBytes is > 0 and var m ? m : MaxBytes;
+        repeats = new RepeatFilter(this.clock);
     }
 
     public string Path { get; }
@@ -41,39 +50,57 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (gate)
         {
             if (failed || disposed) return;
-            try
+            repeats.Write(level, message, WriteLine);
+        }
+    }
+
+    private void WriteLine(LogLevel level, string message)
+    {
+        if (failed) return;
+        try
+        {
+            writer ??= Open();
+            var stamp = clock.GetUtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            writer.Write(stamp);
+            writer.Write(level switch { LogLevel.Info => " info: ", LogLevel.Warning => " warning: ", _ => " error: " });
+            writer.WriteLine(message);
+            writer.Flush();
+            if (writer.BaseStream.Length > maxBytes)
             {
-                writer ??= Open();
-                var stamp = clock.GetUtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-                writer.Write(stamp);
-                writer.Write(level switch { LogLevel.Info => " info: ", LogLevel.Warning => " warning: ", _ => " error: " });
-                writer.WriteLine(message);
-                writer.Flush();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-            {
-                failed = true;
-                try { writer?.Dispose(); } catch (Exception d) when (d is IOException or ObjectDisposedException) { /* already failing */ }
+                writer.Dispose();
                 writer = null;
-                // Not through the engine log: that would come back here.
-                failureOutput.WriteLine($"warning: cannot write the log file {Path} ({e.Message}); the log goes to standard error only.");
+                File.Move(Path, Path + ".1", overwrite: true);
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            failed = true;
+            try { writer?.Dispose(); } catch (Exception d) when (d is IOException or ObjectDisposedException) { /* already failing */ }
+            writer = null;
+            // Not through the engine log: that would come back here. Standard error may be gone as well.
+            try { failureOutput.WriteLine($"warning: cannot write the log file {Path} ({e.Message}); the log goes to standard error only."); }
+            catch (IOException) { /* nowhere left to say it */ }
         }
     }
 
     private StreamWriter Open()
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        // A pipe in the log's place would block the start until someone reads it.
+        StoredFile.EnsureRegularOrMissing(Path);
         var info = new FileInfo(Path);
-        if (info.Exists && info.Length > MaxBytes) File.Move(Path, Path + ".1", overwrite: true);
+        if (info.Exists && info.Length > maxBytes) File.Move(Path, Path + ".1", overwrite: true);
         var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
         return new StreamWriter(stream, new UTF8Encoding(false));
     }
 
+    /// <summary>Writes the counts of repeated messages, then closes the file.</summary>
     public void Dispose()
     {
         lock (gate)
         {
+            if (disposed) return;
+            if (!failed) repeats.Flush(WriteLine);
             disposed = true;
             try { writer?.Dispose(); } catch (IOException) { /* the last lines were flushed with their messages */ }
             writer = null;

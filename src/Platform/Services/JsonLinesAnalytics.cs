@@ -61,6 +61,8 @@ public sealed class JsonLinesAnalytics : IAnalytics
             try
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+                // A pipe in the outbox's place would block the game until someone reads it.
+                StoredFile.EnsureRegularOrMissing(Path);
                 using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
                 line.Position = 0;
                 line.CopyTo(stream);

@@ -47,9 +47,36 @@ public static class Log
         }
     }
 
+    /// <summary>Writes how often the messages standard error has held back came since they were last counted (the run ends).</summary>
+    public static void FlushRepeats()
+    {
+        ILogSink[] copy;
+        lock (sinks) copy = sinks.ToArray();
+        foreach (var s in copy)
+        {
+            if (s is not StdErrSink stderr) continue;
+            try { stderr.Flush(); }
+            catch (Exception) { /* as in Write */ }
+        }
+    }
+
+    /// <summary>Standard error, where a message that repeats is written once and then counted, as in the log file.</summary>
     private sealed class StdErrSink : ILogSink
     {
-        public void Write(LogLevel level, string message) =>
+        private readonly Lock gate = new();
+        private readonly RepeatFilter repeats = new(TimeProvider.System);
+
+        public void Write(LogLevel level, string message)
+        {
+            lock (gate) repeats.Write(level, message, WriteLine);
+        }
+
+        public void Flush()
+        {
+            lock (gate) repeats.Flush(WriteLine);
+        }
+
+        private static void WriteLine(LogLevel level, string message) =>
             Console.Error.WriteLine(level == LogLevel.Info ? message : $"{level.ToString().ToLowerInvariant()}: {message}");
     }
 }

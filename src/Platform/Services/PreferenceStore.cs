@@ -6,8 +6,8 @@ namespace Platform;
 /// The preference store on disk: <c>prefs.json</c> in the data folder, an object of integers by key. Each change is
 /// saved at once (a level is stored at the clear, not at quit), atomically and with the previous file kept as a
 /// backup. A missing file means no values; a corrupt one falls back to the backup or to no values, with one
-/// engine-log error, and is kept aside. Nothing here throws for a file problem: a failed save logs an error and the
-/// value lives on in memory for the rest of the run.
+/// engine-log error, and is kept aside; a value of another kind beside good ones costs only itself. Nothing here
+/// throws for a file problem: a failed save logs an error and the value lives on in memory for the rest of the run.
 /// </summary>
 public sealed class PreferenceStore : IPreferenceStore
 {
@@ -18,10 +18,19 @@ public sealed class PreferenceStore : IPreferenceStore
     private readonly Lock gate = new();
 
     public PreferenceStore(string dataFolder)
+        : this(dataFolder, StoreFiles.Real)
     {
-        file = new GuardedJsonFile(System.IO.Path.Combine(dataFolder, FileName), "preferences");
-        if (file.TryLoad(Parse, out var loaded))
-            foreach (var (k, v) in loaded) values[k] = v;
+    }
+
+    internal PreferenceStore(string dataFolder, StoreFiles files)
+    {
+        file = new GuardedJsonFile(System.IO.Path.Combine(dataFolder, FileName), "preferences", files);
+        var outcome = file.TryLoad(Parse, FillFromBackup, out var loaded);
+        if (outcome == LoadOutcome.Defaults) return;
+        foreach (var (k, v) in loaded.Good) values[k] = v;
+        // The bad file is set aside: what could be saved from it is written back at once, or the next start would
+        // find no file and begin again from the defaults.
+        if (outcome == LoadOutcome.Recovered) lock (gate) Save();
     }
 
     public string Path => file.Path;
@@ -65,16 +74,48 @@ public sealed class PreferenceStore : IPreferenceStore
         json.WriteEndObject();
     });
 
-    private static List<KeyValuePair<string, int>> Parse(JsonElement root)
+    /// <summary>The values of a file, and the keys whose values could not be used.</summary>
+    private sealed record Entries(List<KeyValuePair<string, int>> Good, List<string> Bad);
+
+    private static Entries Parse(JsonElement root, List<string> problems)
     {
-        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-        var list = new List<KeyValuePair<string, int>>();
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object of whole numbers");
+        var entries = new Entries(new(), new());
         foreach (var p in root.EnumerateObject())
         {
-            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
-                throw new FormatException($"\"{p.Name}\" is not a whole number");
-            list.Add(new(p.Name, v));
+            if (WholeNumber(p.Value) is { } v)
+            {
+                entries.Good.Add(new(p.Name, v));
+                continue;
+            }
+            entries.Bad.Add(p.Name);
+            problems.Add($"\"{p.Name}\" is {Kind(p.Value)}");
         }
-        return list;
+        return entries;
+    }
+
+    /// <summary>4, and also 4.0 or 4e0 as an editor may write them; null for anything else or beyond 32 bits.</summary>
+    private static int? WholeNumber(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Number) return null;
+        if (value.TryGetInt32(out var i)) return i;
+        return value.TryGetDouble(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue ? (int)d : null;
+    }
+
+    private static string Kind(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Number => $"{value.GetRawText()}, not a whole number from {int.MinValue} to {int.MaxValue}",
+        JsonValueKind.String => "a text, not a whole number",
+        JsonValueKind.True or JsonValueKind.False => "true or false, not a whole number",
+        JsonValueKind.Null => "null, not a whole number",
+        _ => "a list or an object, not a whole number",
+    };
+
+    /// <summary>The keys the file could not give, from the backup where it has them.</summary>
+    private static Entries FillFromBackup(Entries file, Entries backup)
+    {
+        var have = file.Good.Select(p => p.Key).ToHashSet(StringComparer.Ordinal);
+        var good = file.Good.Concat(backup.Good.Where(p => file.Bad.Contains(p.Key) && !have.Contains(p.Key))).ToList();
+        return new Entries(good, file.Bad.Where(k => !good.Any(p => p.Key == k)).ToList());
     }
 }

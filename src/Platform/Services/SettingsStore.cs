@@ -34,7 +34,10 @@ public sealed class SettingsStore
     public SettingsStore(string configFolder)
     {
         file = new GuardedJsonFile(System.IO.Path.Combine(configFolder, FileName), "settings");
-        Current = file.TryLoad(Parse, out var loaded) ? loaded : new Settings();
+        var outcome = file.TryLoad(Parse, fillFromBackup: null, out var loaded);
+        Current = outcome == LoadOutcome.Defaults ? new Settings() : loaded;
+        // The bad file is set aside: the backup's settings take its place at once.
+        if (outcome == LoadOutcome.Recovered) Write(Current);
     }
 
     public string Path => file.Path;
@@ -47,7 +50,11 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(settings);
         if (settings == Current) return true;
         Current = settings;
-        return file.TrySave(json =>
+        return Write(settings);
+    }
+
+    private bool Write(Settings settings) =>
+        file.TrySave(json =>
         {
             json.WriteStartObject();
             json.WriteNumber("windowWidth", settings.WindowWidth);
@@ -57,9 +64,9 @@ public sealed class SettingsStore
             json.WriteBoolean("reduceMotion", settings.ReduceMotion);
             json.WriteEndObject();
         });
-    }
 
-    private static Settings Parse(JsonElement root)
+    // A value out of range or of another kind falls back to its default without a word: the file is read as far as it goes.
+    private static Settings Parse(JsonElement root, List<string> problems)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
         var s = new Settings();

@@ -6,16 +6,24 @@ namespace Platform.UI;
 /// <summary>
 /// The window as the screen UI sees it: its size in pixels and its safe area, the part that no notch, rounded
 /// corner or system bar covers. On the desktop the safe area is the whole window; <see cref="SimulatePhone"/>
-/// (or <c>VENDRIL_SAFE_AREA=phone</c> in the environment) insets it the way a phone with a notch would, so that
+/// (or <c>SAFE_AREA=phone</c> in the environment, after the game's <see cref="GameIdentity.EnvironmentPrefix"/>) insets it the way a phone with a notch would, so that
 /// layouts can be checked on the desktop.
 /// </summary>
 public static class Screen
 {
     private static readonly ConditionalWeakTable<World, StrongBox<UiRect?>> overrides = new();
 
-    /// <summary>Inset the safe area like a phone's: a notch at the top and a gesture bar at the bottom (at the sides when wider than tall).</summary>
-    public static bool SimulatePhone { get; set; } =
-        string.Equals(Environment.GetEnvironmentVariable("VENDRIL_SAFE_AREA"), "phone", StringComparison.OrdinalIgnoreCase);
+    /// <summary>
+    /// Inset the safe area like a phone's: a notch at the top and a gesture bar at the bottom (at the sides when wider
+    /// than tall). The environment is read at the first use, after the game has said who it is.
+    /// </summary>
+    public static bool SimulatePhone
+    {
+        get => simulatePhone ??= string.Equals(GameIdentity.Current.Environment("SAFE_AREA"), "phone", StringComparison.OrdinalIgnoreCase);
+        set => simulatePhone = value;
+    }
+
+    private static bool? simulatePhone;
 
     /// <summary>Share of the long side covered by the simulated notch, and by the simulated gesture bar.</summary>
     public const float PhoneNotchShare = 0.05f, PhoneBarShare = 0.025f;

@@ -16,6 +16,9 @@ public static class MainScene
 
     public static void Register() => SceneRegistry.Register(Name, Build);
 
+    /// <summary>Whether the developer's helpers (the rail debug builder's key) answer; the program sets it from <c>--dev</c>.</summary>
+    public static bool DevTools { get; set; } = true;
+
     /// <summary>Grid cell on which the worker starts: the first zone's start cell.</summary>
     public static CellPos WorkerStartCell
     {
@@ -52,7 +55,8 @@ public static class MainScene
         manager.train = train;
         manager.cameraTracer = tracer;
         field.AddComponent<GhostPulse>();
-        new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>().Field = manager;
+        var debugBuilder = new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>();
+        (debugBuilder.Field, debugBuilder.Enabled) = (manager, DevTools);
 
         Surroundings.Create(world);
         ScreenContent.Create(world);

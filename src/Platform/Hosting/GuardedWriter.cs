@@ -1,0 +1,53 @@
+using System.Text;
+
+namespace Platform.Hosting;
+
+/// <summary>
+/// A standard output or error that may not be writable: redirected to a full disk (<c>/dev/full</c>), a closed
+/// pipe, or closed outright. A write that fails is dropped instead of thrown, and the writer remembers that it
+/// failed, so that the program can end with an exit code in place of a stack trace.
+/// </summary>
+public sealed class GuardedWriter(TextWriter inner) : TextWriter
+{
+    private readonly TextWriter inner = inner ?? throw new ArgumentNullException(nameof(inner));
+
+    /// <summary>True once a write or a flush failed; later writes are dropped.</summary>
+    public bool Failed { get; private set; }
+
+    /// <summary>What went wrong first, in the system's words.</summary>
+    public string? Problem { get; private set; }
+
+    public override Encoding Encoding => inner.Encoding;
+
+    public override IFormatProvider FormatProvider => inner.FormatProvider;
+
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public override string NewLine
+    {
+        get => inner.NewLine;
+        set => inner.NewLine = value;
+    }
+
+    public override void Write(char value) => Guard(() => inner.Write(value));
+
+    public override void Write(string? value) => Guard(() => inner.Write(value));
+
+    public override void Write(char[] buffer, int index, int count) => Guard(() => inner.Write(buffer, index, count));
+
+    public override void WriteLine() => Guard(inner.WriteLine);
+
+    public override void WriteLine(string? value) => Guard(() => inner.WriteLine(value));
+
+    public override void Flush() => Guard(inner.Flush);
+
+    private void Guard(Action write)
+    {
+        if (Failed) return;
+        try { write(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException)
+        {
+            Failed = true;
+            Problem = e.Message;
+        }
+    }
+}

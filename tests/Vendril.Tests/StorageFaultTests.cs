@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Platform;
+using R3;
+using Vendril.Dispatcher;
+
+namespace Vendril.Tests;
+
+/// <summary>The stored level when the game is killed in the middle of a save, or its folder cannot be written.</summary>
+public sealed class StorageFaultTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "vendril-store-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        if (File.Exists(folder)) File.Delete(folder);
+    }
+
+    private string FilePath => Path.Combine(folder, PreferenceStore.FileName);
+
+    /// <summary>The level in a stored file, read straight from the disk; it fails the test when the file is not sound.</summary>
+    private static int StoredLevel(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        return doc.RootElement.GetProperty(FieldManager.LevelPrefsKey).GetInt32();
+    }
+
+    /// <summary>The game's store loop on the test's folder, in a process of its own.</summary>
+    private Process StartLoop()
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { typeof(Program).Assembly.Location, StoreLoop.Option, folder }) start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
+    [Fact]
+    public async Task A_game_killed_at_any_moment_of_a_save_leaves_the_old_level_or_the_new_one()
+    {
+        const int Kills = 120;
+        var random = new Random(11);
+        var stored = 1;
+        var saves = 0;
+        for (var kill = 0; kill < Kills; kill++)
+        {
+            using var loop = StartLoop();
+            var errors = loop.StandardError.ReadToEndAsync();
+
+            // The level the last kill left is the one the store loads.
+            var first = await loop.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal($"from {stored}", first);
+            await Task.Delay(random.Next(5, 51));
+            loop.Kill();
+            await loop.WaitForExitAsync();
+
+            // Each level is printed in one write once its save returned: the file holds that one or the next.
+            var printed = (await loop.StandardOutput.ReadToEndAsync()).Split('\n');
+            var lastSaved = printed.Length > 1 ? int.Parse(printed[^2], System.Globalization.CultureInfo.InvariantCulture) : stored;
+            saves += lastSaved - stored;
+            var onDisk = File.Exists(FilePath) ? StoredLevel(FilePath) : 1;
+            Assert.True(onDisk == lastSaved || onDisk == lastSaved + 1, $"kill {kill}: the file holds {onDisk}, the last level saved was {lastSaved}");
+            if (File.Exists(FilePath + ".bak")) Assert.True(StoredLevel(FilePath + ".bak") <= onDisk);
+            Assert.Equal("", await errors);
+            stored = onDisk;
+        }
+        // The kills came in the middle of the saving, not before it began.
+        Assert.True(saves > Kills, $"only {saves} saves in {Kills} runs");
+    }
+
+    [Fact]
+    public async Task Two_games_on_one_folder_save_in_turn_without_a_failure()
+    {
+        using var first = StartLoop();
+        using var second = StartLoop();
+        var errors = new[] { first.StandardError.ReadToEndAsync(), second.StandardError.ReadToEndAsync() };
+        foreach (var loop in new[] { first, second })
+            Assert.StartsWith("from ", await loop.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)));
+        var printed = new[] { first.StandardOutput.ReadToEndAsync(), second.StandardOutput.ReadToEndAsync() };
+        await Task.Delay(700);
+        first.Kill();
+        second.Kill();
+        await Task.WhenAll(first.WaitForExitAsync(), second.WaitForExitAsync());
+
+        Assert.Equal(new[] { "", "" }, await Task.WhenAll(errors));
+        foreach (var output in await Task.WhenAll(printed)) Assert.True(output.Split('\n').Length > 20, "a game saved almost nothing");
+        StoredLevel(FilePath);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_leaves_the_game_playable_with_one_clear_error()
+    {
+        // Tests run as root, whom permissions do not stop: a folder under an ordinary file can be made by nobody.
+        File.WriteAllText(folder, "an ordinary file");
+        var dataFolder = Path.Combine(folder, "data");
+        var previousPreferences = Preferences.Current;
+        var previousAnalytics = Analytics.Current;
+        using var log = new ListLogSink();
+        Platform.Log.Quiet = true;
+        try
+        {
+            Preferences.Current = new PreferenceStore(dataFolder);
+            Analytics.Current = new RecordingAnalytics();
+            MainScene.Register();
+            using var world = new World(seed: 3) { RethrowHookExceptions = true };
+            world.LoadSceneNow(MainScene.Name);
+            world.RunFrames(1);
+
+            // Three clears in a row, each followed by the tap that reloads the scene on the next level.
+            for (var level = 1; level <= 3; level++)
+            {
+                Assert.Equal(level, world.FindFirst<FieldManager>()!.Level);
+                Assert.Equal(level, StageDispatcher.Instance.OnLevelChanged.Value);
+                StageDispatcher.Instance.OnClear.OnNext(Unit.Default);
+                world.RunSeconds(1);
+                world.LoadScene(MainScene.Name);
+                world.RunFrames(2);
+            }
+
+            Assert.Equal(4, world.FindFirst<FieldManager>()!.Level);
+            var error = Assert.Single(log.Errors);
+            Assert.StartsWith($"Could not save the preferences file {Path.Combine(dataFolder, PreferenceStore.FileName)} (", error);
+            Assert.EndsWith("the change is kept until the game ends.", error);
+        }
+        finally
+        {
+            Platform.Log.Quiet = false;
+            Preferences.Current = previousPreferences;
+            Analytics.Current = previousAnalytics;
+        }
+    }
+}
