@@ -165,8 +165,9 @@ public static class Program
         {
             Preferences.Current = new PreferenceStore(paths.Data);
             Analytics.Current = new JsonLinesAnalytics(paths.State);
-            var settings = new SettingsStore(paths.Config).Current;
-            options = WithSettings(options, settings);
+            var store = new SettingsStore(paths.Config);
+            PlayerSettings.Store = store;
+            options = WithSettings(options, store.Current);
             Platform.Log.Info($"{Identity.Title} {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
 
             if (options.SimulateSafeArea) Platform.UI.Screen.SimulatePhone = true;
@@ -174,7 +175,7 @@ public static class Program
             world = new World(options.Seed);
             world.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
             world.LoadSceneNow(options.Scene);
-            return options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options);
+            return options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options, store);
         }
         catch (Exception e)
         {
@@ -191,6 +192,7 @@ public static class Program
             Preferences.Current = previousPreferences;
             Analytics.Current = previousAnalytics;
             MainScene.DevTools = previousDevTools;
+            PlayerSettings.Reset();
         }
     }
 
@@ -203,8 +205,26 @@ public static class Program
         Mute = options.Mute || settings.Mute,
     };
 
-    private static int RunWindow(World world, HostOptions options) =>
-        Platform.Raylib.WindowHost.Run(world, options, ScreenPainters());
+    private static int RunWindow(World world, HostOptions options, SettingsStore store)
+    {
+        // The pause menu's mute reaches the sound device, opened late if the game started muted.
+        static void ApplyMute()
+        {
+            if (!PlayerSettings.Mute) Platform.Raylib.AudioDevice.Open();
+            Platform.Raylib.AudioDevice.SetVolume(PlayerSettings.Mute ? 0 : 1);
+        }
+        PlayerSettings.Changed += ApplyMute;
+        try
+        {
+            var code = Platform.Raylib.WindowHost.Run(world, options, ScreenPainters());
+            // The window's size is remembered for the next game; a picture's or a full screen's is not the player's choice.
+            var size = world.ScreenSize;
+            if (options.Screenshot is null && !options.Fullscreen && size.X >= Settings.MinWindowSide && size.Y >= Settings.MinWindowSide)
+                store.Save(store.Current with { WindowWidth = (int)size.X, WindowHeight = (int)size.Y });
+            return code;
+        }
+        finally { PlayerSettings.Changed -= ApplyMute; }
+    }
 
     /// <summary>What the window draws over the 3D view, in order.</summary>
     private static IReadOnlyList<Platform.Raylib.IScreenPainter> ScreenPainters() => [new Platform.Raylib.UiPainter()];
