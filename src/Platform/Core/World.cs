@@ -220,11 +220,14 @@ public sealed class World : IDisposable
         for (var i = 0; i < frames; i++) Tick(dt);
     }
 
-    /// <summary>Runs whole frames of <paramref name="dt"/> until at least <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>
+    /// Runs whole frames of <paramref name="dt"/> until at least <paramref name="seconds"/> of game time have passed,
+    /// or until the world is <see cref="Paused"/>: no game time passes then, so waiting for it would never end.
+    /// </summary>
     public void RunSeconds(double seconds, float dt = 1f / 60f)
     {
         var end = Clock.Ticks + GameClock.SecondsToTicks(seconds);
-        while (Clock.Ticks < end) Tick(dt);
+        while (Clock.Ticks < end && !Paused) Tick(dt);
     }
 
     private void RunStarts()

@@ -46,7 +46,8 @@ public sealed class TrackWarning : Component
         Show(false);
     }
 
-    protected override void OnUpdate()
+    // Late, after the tweens have moved the train on this frame, so the warning shows from the very frame it is due.
+    protected override void OnLateUpdate()
     {
         if (group is null || train is null) return;
         var run = train.TrainManager;
