@@ -108,6 +108,31 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_choices_are_kept_in_the_settings_file_and_read_back_by_the_next_game()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vendril-hud-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            Start();
+            var store = new SettingsStore(folder);
+            store.Save(store.Current with { WindowWidth = 700, WindowHeight = 900 });
+            PlayerSettings.Store = store;
+            Tap(Key.Escape);
+            input.Click(Centre(Menu.reduceMotion!));
+            World.RunFrames(2, Dt);
+
+            var next = new SettingsStore(folder).Current;
+            Assert.Equal((true, false, 700), (next.ReduceMotion, next.Mute, next.WindowWidth));
+        }
+        finally
+        {
+            PlayerSettings.Reset();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_pause_button_on_the_screen_pauses_and_a_reload_starts_unpaused()
     {
         Start();
