@@ -132,19 +132,20 @@ public static class HudContent
         var track = UiFactory.Image(root.Transform, "Track", r => r.Anchor(new Vector2(0.5f, 0.44f), new Vector2(360, 44), new Vector2(0, 0)),
             Color.White.WithAlpha(0.35f), cornerRadius: 22);
         track.RaycastTarget = false;
-        var hand = UiFactory.Element(root.Transform, "Hand", r => r.Anchor(new Vector2(0.5f, 0.44f), new Vector2(170, 200), new Vector2(0, -30), new Vector2(0.5f, 1)));
-        // The fingertip's touch on the glass, a white dot under the finger, and the hand over it.
-        var touch = UiFactory.Image(hand.Transform, "Touch", r => r.Anchor(new Vector2(0.42f, 1), new Vector2(70, 70), new Vector2(0, -18)),
-            Color.White.WithAlpha(0.9f), shape: UiShape.Circle);
-        touch.RaycastTarget = false;
-        touch.OutlineColor = ScreenContent.Ink.WithAlpha(0.6f);
-        touch.OutlineWidth = 5;
-        UiFactory.Text(hand.Transform, "Finger", r => r.Stretch(), "\u261D", 170, ScreenContent.Ink);
+        var hand = UiFactory.Element(root.Transform, "Hand", r => r.Anchor(new Vector2(0.5f, 0.44f), new Vector2(150, 250), new Vector2(0, -20), new Vector2(0.5f, 1)));
+        // The fingertip's touch on the glass, a white dot under the finger, and over it a pointing hand made of
+        // rounded blocks: the raised index finger, three folded fingers and the palm.
+        var skin = Color.Hex("#F6D2AE");
+        Part(hand.Transform, "Touch", new Vector2(0.3f, 1), new Vector2(90, 90), new Vector2(0, 35), Color.White.WithAlpha(0.7f), UiShape.Circle);
+        Part(hand.Transform, "Palm", new Vector2(0.5f, 0), new Vector2(150, 110), new Vector2(0, 10), skin);
+        foreach (var x in new[] { 0.88f, 0.7f, 0.52f })
+            Part(hand.Transform, "Folded", new Vector2(x, 1), new Vector2(44, 70), new Vector2(-6, -100), skin);
+        Part(hand.Transform, "Finger", new Vector2(0.3f, 1), new Vector2(52, 150), new Vector2(0, -10), skin);
         var words = UiFactory.Text(root.Transform, "Words", r => r.Anchor(new Vector2(0.5f, 0.44f), new Vector2(700, 100), new Vector2(0, 110)),
             FirstLevelHint.Text, 70, Color.White, bold: true);
         ScreenContent.Shadow(words, 5, ScreenContent.Ink);
-        var arrow = UiFactory.Text(root.Transform, "Arrow", r => r.Anchor(new Vector2(0, 0), new Vector2(120, 120), Vector2.Zero, new Vector2(0.5f, 0)),
-            "\u2193", 120, ScreenContent.Gold, bold: true);
+        var arrow = UiFactory.Text(root.Transform, "Arrow", r => r.Anchor(new Vector2(0, 0), new Vector2(160, 160), Vector2.Zero, new Vector2(0.5f, 0)),
+            "\u2193", 160, ScreenContent.Gold, bold: true);
         ScreenContent.Shadow(arrow, 6, Color.Hex("#B7791F"));
         var hint = holder.GameObject.AddComponent<FirstLevelHint>();
         hint.stage = field;
@@ -204,6 +205,14 @@ public static class HudContent
         var label = UiFactory.Text(pill.Transform, "Label", r => r.Stretch(), text, 58, Color.White, bold: true);
         ScreenContent.Shadow(label, 4, deep);
         return (pointer, label);
+    }
+
+    private static void Part(Transform hand, string name, Vector2 anchor, Vector2 size, Vector2 at, Color color, UiShape shape = UiShape.Rectangle)
+    {
+        var part = UiFactory.Image(hand, name, r => r.Anchor(anchor, size, at), color, cornerRadius: MathF.Min(size.X, size.Y) / 2, shape: shape);
+        part.RaycastTarget = false;
+        part.OutlineColor = ScreenContent.Ink;
+        part.OutlineWidth = 9;
     }
 
     private static UiImage Pill(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 at, Color color, float radius)
