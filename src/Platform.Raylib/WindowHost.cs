@@ -14,6 +14,12 @@ public static class WindowHost
     /// <summary>The window's title: the game's.</summary>
     public static string Title => GameIdentity.Current.Title;
 
+    /// <summary>Changes the open window's title (nothing without a window).</summary>
+    public static void SetTitle(string title)
+    {
+        if (Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.SetWindowTitle(title);
+    }
+
     /// <summary>Room left on the monitor for a title bar and a panel when a window is shrunk to fit.</summary>
     private const int MonitorMargin = 80;
 
@@ -69,19 +75,22 @@ public static class WindowHost
         }
         SceneRenderer? renderer = null;
         RaylibTextDrawer? text = null;
+        RaylibSound? sound = null;
         try
         {
             // Escape belongs to the game; the window closes with its close button.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
             if (screenshot is null && !options.WindowSizeGiven) FitToMonitor(width, height);
             if (options.Fullscreen && screenshot is null) Raylib_cs.Raylib.ToggleBorderlessWindowed();
-            if (screenshot is null) AudioDevice.Open(options.Mute);
+            // A muted start leaves the sound card alone until the player unmutes.
+            if (screenshot is null) Audio.Sound.Output = sound = new RaylibSound(world, openNow: !Audio.Sound.Muted);
 
             renderer = new SceneRenderer();
             text = new RaylibTextDrawer();
             var surface = new Surface(world, renderer, new WorldTextPainter(text), painters, playing: screenshot is null);
             if (screenshot is null) world.InputSource ??= new RaylibInput();
-            else world.InputSource = new IdleInput(new Vector2(-1, -1));
+            // A picture shows the game untouched by the desk's mouse, unless the game was given a player of its own.
+            else world.InputSource ??= new IdleInput(new Vector2(-1, -1));
 
             var run = FrameDriver.Run(world, options, surface);
             if (screenshot is null || run.ScreenshotSaved) return 0;
@@ -94,6 +103,8 @@ public static class WindowHost
             foreach (var p in painters) (p as IDisposable)?.Dispose();
             text?.Dispose();
             renderer?.Dispose();
+            if (sound is not null) Audio.Sound.Output = Audio.SilentSoundOutput.Instance;
+            sound?.Dispose();
             AudioDevice.Close();
             // raylib keeps the window's mode flags after the window closes; a next window in the same process must
             // not start out thinking it fills the screen.

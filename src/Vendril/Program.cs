@@ -26,6 +26,7 @@ public static class Program
         ("Arrows, W A S D", "walk"),
         ("mouse drag, touch", "the on-screen joystick"),
         ("F11", "full screen on and off"),
+        ("M", "sound on and off"),
     ];
 
     /// <summary>The keys that only answer with <c>--dev</c>.</summary>
@@ -86,8 +87,10 @@ public static class Program
                 return ExitOk;
             case HostCommand.Bench:
                 return RunBenchmark(options.Benchmark!, stdout, stderr);
+            case HostCommand.ExportSounds:
+                return ExportSounds(options.SoundFolder!, stdout, stderr);
             default:
-                return Play(options, stderr);
+                return Play(options, stdout, stderr);
         }
     }
 
@@ -109,6 +112,7 @@ public static class Program
     {
         SceneRegistry.Register(DemoScene.Name, DemoScene.Build);
         MainScene.Register();
+        PlaygroundScene.Register();
     }
 
     /// <summary>"Main" when the game has it, else the demo.</summary>
@@ -152,30 +156,60 @@ public static class Program
         }
     }
 
-    private static int Play(HostOptions options, TextWriter stderr)
+    private static int ExportSounds(string folder, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            foreach (var file in SoundBank.Export(folder)) stdout.WriteLine(file);
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{Identity.Name}: could not write the sounds to {folder}: {e.Message}");
+            return ExitFailed;
+        }
+    }
+
+    private static int Play(HostOptions options, TextWriter stdout, TextWriter stderr)
     {
         var paths = Paths.Resolve(options.DataDir);
         using var logFile = new FileLogSink(paths.State, failureOutput: stderr);
         Platform.Log.AddSink(logFile);
         var previousPreferences = Preferences.Current;
         var previousAnalytics = Analytics.Current;
+        var previousMute = Platform.Audio.Sound.Muted;
         var previousDevTools = MainScene.DevTools;
         World? world = null;
         try
         {
             Preferences.Current = new PreferenceStore(paths.Data);
             Analytics.Current = new JsonLinesAnalytics(paths.State);
-            var store = new SettingsStore(paths.Config);
-            PlayerSettings.Store = store;
-            options = WithSettings(options, store.Current);
+            var settings = new SettingsStore(paths.Config);
+            options = WithSettings(options, settings.Current);
+            Platform.Audio.Sound.Muted = options.Mute;
+            using var keepMute = Platform.Audio.Sound.SaveMuteTo(settings);
+            PlayerSettings.Store = settings;
             Platform.Log.Info($"{Identity.Title} {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
 
             if (options.SimulateSafeArea) Platform.UI.Screen.SimulatePhone = true;
             MainScene.DevTools = options.Dev;
             world = new World(options.Seed);
             world.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
+            if (options.SafeArea is { } safeArea) Platform.UI.Screen.SetSafeArea(world, safeArea);
             world.LoadSceneNow(options.Scene);
-            return options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options, store);
+            if (!options.Headless) _ = SoundBank.All;
+            using var recorder = new LevelRecorder(world);
+            if (options.Headless) recorder.Ended = r => stdout.WriteLine(r.ToString());
+            if (options.Levels is { } levels) options = options with { StopWhen = [.. options.StopWhen, _ => recorder.Results.Count >= levels] };
+            if (options.Autoplay) world.InputSource = Autoplayer(options);
+            var code = options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options, settings);
+            if (options.Headless)
+            {
+                // The run ends with how its last level stands: ended, or still under way.
+                if (!recorder.CurrentEnded) stdout.WriteLine(recorder.Running());
+            }
+            if (code == ExitOk && options.Levels is not null && recorder.Results.Exists(r => !r.Cleared)) code = ExitFailed;
+            return code;
         }
         catch (Exception e)
         {
@@ -191,9 +225,28 @@ public static class Program
             Platform.Log.RemoveSink(logFile);
             Preferences.Current = previousPreferences;
             Analytics.Current = previousAnalytics;
+            Platform.Audio.Sound.Muted = previousMute;
             MainScene.DevTools = previousDevTools;
+            GameIdentity.Current = Identity;
             PlayerSettings.Reset();
         }
+    }
+
+    /// <summary>
+    /// The game's own player for <c>--autoplay</c>: headless and for a screenshot, the autopilot alone; in the window,
+    /// the attract mode, with "autoplay" in the title until the person presses a key or clicks.
+    /// </summary>
+    private static IInputSource Autoplayer(HostOptions options)
+    {
+        var pilot = new Autopilot(options.Seed);
+        if (options.Headless || options.Screenshot is not null) return pilot;
+        var title = Identity.Title;
+        GameIdentity.Current = new GameIdentity(Identity.Name, title + " (autoplay)", Identity.EnvironmentPrefix);
+        return new AttractInput(new Platform.Raylib.RaylibInput(), pilot, () =>
+        {
+            GameIdentity.Current = Identity;
+            Platform.Raylib.WindowHost.SetTitle(title);
+        });
     }
 
     /// <summary>The saved settings fill in what the command line left out.</summary>
@@ -207,23 +260,12 @@ public static class Program
 
     private static int RunWindow(World world, HostOptions options, SettingsStore store)
     {
-        // The pause menu's mute reaches the sound device, opened late if the game started muted.
-        static void ApplyMute()
-        {
-            if (!PlayerSettings.Mute) Platform.Raylib.AudioDevice.Open();
-            Platform.Raylib.AudioDevice.SetVolume(PlayerSettings.Mute ? 0 : 1);
-        }
-        PlayerSettings.Changed += ApplyMute;
-        try
-        {
-            var code = Platform.Raylib.WindowHost.Run(world, options, ScreenPainters());
-            // The window's size is remembered for the next game; a picture's or a full screen's is not the player's choice.
-            var size = world.ScreenSize;
-            if (options.Screenshot is null && !options.Fullscreen && size.X >= Settings.MinWindowSide && size.Y >= Settings.MinWindowSide)
-                store.Save(store.Current with { WindowWidth = (int)size.X, WindowHeight = (int)size.Y });
-            return code;
-        }
-        finally { PlayerSettings.Changed -= ApplyMute; }
+        var code = Platform.Raylib.WindowHost.Run(world, options, ScreenPainters());
+        // The window's size is remembered for the next game; a picture's or a full screen's is not the player's choice.
+        var size = world.ScreenSize;
+        if (options.Screenshot is null && !options.Fullscreen && size.X >= Settings.MinWindowSide && size.Y >= Settings.MinWindowSide)
+            store.Save(store.Current with { WindowWidth = (int)size.X, WindowHeight = (int)size.Y });
+        return code;
     }
 
     /// <summary>What the window draws over the 3D view, in order.</summary>

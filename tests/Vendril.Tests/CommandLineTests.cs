@@ -29,6 +29,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--seconds needs a number of seconds", "--headless", "--seconds", "-1")]
     [InlineData("--dt must be at most 0.25 seconds", "--headless", "--frames", "3", "--dt", "1")]
     [InlineData("--headless needs a limit", "--headless")]
+    [InlineData("--levels goes with --autoplay", "--headless", "--levels", "2")]
+    [InlineData("--levels needs a whole number of levels of at least 1, not \"0\"", "--headless", "--autoplay", "--levels", "0")]
     [InlineData("Give --seconds or --frames, not both", "--headless", "--seconds", "1", "--frames", "3")]
     [InlineData("--window needs a size such as 540x960", "--window", "540by960")]
     [InlineData("--window needs a size such as 540x960", "--window", "20x20")]

@@ -38,7 +38,9 @@ public sealed class ProgramProcessTests : IDisposable
     [InlineData("$GAME --version >/dev/full 2>/dev/full", 1, "")]
     [InlineData("$GAME --help >&- 2>&-", 1, "")]
     [InlineData("$GAME --bogus 2>/dev/full", 2, "")]
-    [InlineData("$GAME --headless --frames 5 --data-dir d 2>&- >&-", 0, "")]
+    // A headless run ends with a line on how its level stands: that line lost is output lost.
+    [InlineData("$GAME --headless --frames 5 --data-dir d 2>&- >&-", 1, "")]
+    [InlineData("$GAME --headless --frames 5 --data-dir d 2>&- >/dev/null", 0, "")]
     public void Output_that_cannot_be_written_ends_in_an_exit_code_and_never_a_stack_trace(string command, int code, string message)
     {
         var (exit, _, stderr) = Shell(command, folder);

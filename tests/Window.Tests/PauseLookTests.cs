@@ -35,7 +35,7 @@ public sealed class PauseLookTests
 
             Color At(string path, float fromLeft)
             {
-                var rect = Platform.UI.Screen.ToWindow(world.Find($"{HudContent.PauseCanvasName}/Overlay/{path}")!.GetComponent<RectTransform>()!.ScreenRect, height);
+                var rect = Platform.UI.Screen.ToWindow(world.Find($"{PlayHudContent.PauseCanvasName}/Overlay/{path}")!.GetComponent<RectTransform>()!.ScreenRect, height);
                 return picture[(int)(rect.X + rect.Width * fromLeft), (int)(rect.Y + rect.Height / 2)];
             }
             static bool Near(Color a, Color b) =>

@@ -186,8 +186,11 @@ public sealed class Animator : Component
         // Transitions from any state come first, then the current state's own, each in the order they were added.
         for (var pass = 0; pass < 2; pass++)
         {
-            foreach (var t in run.Layer.Transitions)
+            // Index loops: a foreach over the read-only lists would make an enumerator every frame.
+            var transitions = run.Layer.Transitions;
+            for (var ti = 0; ti < transitions.Count; ti++)
             {
+                var t = transitions[ti];
                 if (pass == 0 ? t.From is not null : t.From != run.State) continue;
                 if (t.From is null && t.To == run.State && !t.CanTransitionToSelf) continue;
                 if (t.HasExitTime && !ExitTimeReached(run, prevNormalized, t.ExitTime)) continue;
@@ -210,8 +213,10 @@ public sealed class Animator : Component
 
     private bool ConditionsHold(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (var ci = 0; ci < conditions.Count; ci++)
         {
+            var c = conditions[ci];
             var v = values[c.ParameterIndex];
             var ok = c.Mode switch
             {

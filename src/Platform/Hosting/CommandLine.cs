@@ -81,9 +81,24 @@ public static class CommandLine
                 case "--version": NoValue(); o = o with { Command = HostCommand.Version }; break;
                 case "--headless": NoValue(); o = o with { Headless = true }; break;
                 case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
-                case "--safe-area": NoValue(); o = o with { SimulateSafeArea = true }; break;
+                case "--safe-area":
+                {
+                    // Alone it simulates a phone; a rectangle after it is the safe area itself.
+                    var v = joined ?? (i + 1 < args.Count && !args[i + 1].StartsWith('-') ? args[++i] : null);
+                    o = v is null ? o with { SimulateSafeArea = true } : o with { SafeArea = SafeAreaRect(arg, v) };
+                    break;
+                }
                 case "--mute": NoValue(); o = o with { Mute = true }; break;
                 case "--dev": NoValue(); o = o with { Dev = true }; break;
+                case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
+                case "--levels":
+                {
+                    var v = Value("a number of levels");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        throw new BadCommandLine($"{arg} needs a whole number of levels of at least 1, not \"{v}\".");
+                    o = o with { Levels = n };
+                    break;
+                }
                 case "--seconds":
                     o = o with { Seconds = Seconds(arg, Value("a number of seconds"), allowZero: false) };
                     break;
@@ -146,6 +161,13 @@ public static class CommandLine
                     o = o with { At = Seconds(arg, Value("a game time in seconds"), allowZero: true) };
                     atGiven = true;
                     break;
+                case "--export-sounds":
+                {
+                    var v = Value("a folder");
+                    if (string.IsNullOrWhiteSpace(v)) throw new BadCommandLine($"{arg} needs a folder, not an empty text.");
+                    o = o with { Command = HostCommand.ExportSounds, SoundFolder = v };
+                    break;
+                }
                 case "--bench":
                 {
                     var name = joined;
@@ -162,9 +184,16 @@ public static class CommandLine
         }
 
         if (o.Command != HostCommand.Run) return o;
+        if (o.SafeArea is { } area)
+        {
+            if (!o.WindowSizeGiven) throw new BadCommandLine("A safe-area rectangle is in window pixels: give the window's size with --window too.");
+            if (area.X + area.Width > o.WindowWidth || area.Y + area.Height > o.WindowHeight)
+                throw new BadCommandLine(FormattableString.Invariant($"The safe area {area.X},{area.Y},{area.Width},{area.Height} does not fit in the {o.WindowWidth}x{o.WindowHeight} window."));
+        }
         if (o.Seconds is not null && o.Frames is not null) throw new BadCommandLine("Give --seconds or --frames, not both.");
-        if (o.Headless && o.Seconds is null && o.Frames is null)
-            throw new BadCommandLine("--headless needs a limit: --seconds S or --frames N.");
+        if (o.Levels is not null && !o.Autoplay) throw new BadCommandLine("--levels goes with --autoplay: without it no one taps to play the next level.");
+        if (o.Headless && o.Seconds is null && o.Frames is null && o.Levels is null)
+            throw new BadCommandLine("--headless needs a limit: --seconds S, --frames N or --autoplay --levels N.");
         if (atGiven && o.Screenshot is null) throw new BadCommandLine("--at only goes with --screenshot.");
         if (o.Screenshot is not null)
         {
@@ -198,6 +227,16 @@ public static class CommandLine
         throw new BadCommandLine($"{option} needs a size such as 540x960, each side {MinWindowSide} to {MaxWindowSide} pixels, not \"{text}\".");
     }
 
+    private static UI.UiRect SafeAreaRect(string option, string text)
+    {
+        var parts = text.Split(',');
+        var v = new int[4];
+        if (parts.Length == 4 && parts.Select((p, k) => int.TryParse(p.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out v[k])).All(ok => ok)
+            && v[2] > 0 && v[3] > 0)
+            return new UI.UiRect(v[0], v[1], v[2], v[3]);
+        throw new BadCommandLine($"{option} needs nothing or a rectangle X,Y,WIDTH,HEIGHT in whole window pixels from the lower-left corner, such as 0,102,1080,2136, not \"{text}\".");
+    }
+
     private static string List(IEnumerable<string> names)
     {
         var all = names.ToList();
@@ -214,7 +253,7 @@ public static class CommandLine
         b.AppendLine($"Usage: {game.Name} [options]");
         b.AppendLine();
         b.AppendLine($"Plays {game.Title} in a window, or runs it without one for tests and tools.");
-        void Line(string option, string text) => b.Append("  ").Append(option.PadRight(18)).Append(' ').AppendLine(text);
+        void Line(string option, string text) => b.Append("  ").Append(option.PadRight(19)).Append(' ').AppendLine(text);
         void Keys(string title, IReadOnlyList<(string Keys, string Action)>? keys)
         {
             if (keys is not { Count: > 0 }) return;
@@ -242,8 +281,13 @@ public static class CommandLine
         Line("--screenshot FILE", "Save a PNG picture of the window to FILE at the game time of --at, then exit");
         Line("", "(.png is added to a name without one; the name is checked before the run).");
         Line("--at S", "Game time of the screenshot in seconds (default 2).");
-        Line("--safe-area", "Simulate a phone's safe-area insets on the desktop.");
+        Line("--safe-area [R]", "Simulate a phone's safe-area insets on the desktop, or the safe area R given as");
+        Line("", "X,Y,WIDTH,HEIGHT window pixels from the lower-left corner (with --window).");
         Line("--mute", "Start with the sound off.");
+        Line("--export-sounds DIR", "Write every sound of the game to DIR as a WAV file and exit.");
+        Line("--autoplay", "The game plays itself: in the window until you press a key or click, headless");
+        Line("", "with one line for each level it plays.");
+        Line("--levels N", "With --autoplay: stop after N levels; exit code 0 when every one was cleared.");
         Line("--bench [NAME]", $"Run a benchmark and print one figure a line: {benches}");
         Line("", $"(default {(context.Benchmarks.Count > 0 ? context.Benchmarks[0] : "none")}).");
         b.AppendLine();

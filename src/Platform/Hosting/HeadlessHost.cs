@@ -19,8 +19,8 @@ public static class HeadlessHost
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
-        if (options.Frames is null && options.Seconds is null)
-            throw new ArgumentException("A headless run needs a limit: Frames or Seconds.", nameof(options));
+        if (options.Frames is null && options.Seconds is null && options.StopWhen.Count == 0)
+            throw new ArgumentException("A headless run needs a limit: Frames, Seconds or a stop condition.", nameof(options));
         if (options.Screenshot is not null)
             throw new ArgumentException("A headless run draws nothing, so it takes no screenshot.", nameof(options));
         var dt = options.Dt ?? DefaultDt;

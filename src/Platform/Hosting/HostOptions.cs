@@ -42,10 +42,22 @@ public sealed record HostOptions
     /// <summary>Simulates a phone's safe area (insets in pixels) on the desktop.</summary>
     public bool SimulateSafeArea { get; init; }
 
+    /// <summary>A safe area given in window pixels from the lower-left corner, inside the window; null: none given.</summary>
+    public UI.UiRect? SafeArea { get; init; }
+
     public bool Mute { get; init; }
+
+    /// <summary>The folder of <c>--export-sounds</c>.</summary>
+    public string? SoundFolder { get; init; }
 
     /// <summary>Turns on the helpers for developers (keys that play for the person); <c>--dev</c>.</summary>
     public bool Dev { get; init; }
+
+    /// <summary>The game plays itself (the window's attract mode; headless, the game's own player).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Stop after this many levels have ended (with <see cref="Autoplay"/>).</summary>
+    public int? Levels { get; init; }
 
     /// <summary>
     /// More reasons to end a run, asked after each frame: a game adds its own (a number of levels played, say).
@@ -54,4 +66,4 @@ public sealed record HostOptions
     public IReadOnlyList<Func<World, bool>> StopWhen { get; init; } = [];
 }
 
-public enum HostCommand { Run, Help, Version, Bench }
+public enum HostCommand { Run, Help, Version, Bench, ExportSounds }

@@ -601,13 +601,22 @@ public sealed class PhysicsWorld
     /// True when a solid collider lies on the segment from <paramref name="from"/> to <paramref name="to"/>; the hit
     /// is the nearest one. Triggers are not hit. Colliders moved since the last step are taken where they are now.
     /// </summary>
-    public bool Linecast(Vector3 from, Vector3 to, out RaycastHit hit)
+    public bool Linecast(Vector3 from, Vector3 to, out RaycastHit hit) => Linecast(from, to, out hit, solidOnly);
+
+    /// <summary>
+    /// The same, passing through the colliders of <paramref name="ignore"/>: a character probing the ground from
+    /// inside its own capsule would otherwise hit itself where the line starts.
+    /// </summary>
+    public bool Linecast(Vector3 from, Vector3 to, out RaycastHit hit, Rigidbody? ignore) =>
+        Linecast(from, to, out hit, ignore is null ? solidOnly : proxy => solidOnly(proxy) && ((ColliderShape)proxy).Host != ignore);
+
+    private bool Linecast(Vector3 from, Vector3 to, out RaycastHit hit, DynamicTree.RayCastFilterPre filter)
     {
         hit = default;
         var direction = to - from;
         if (!float.IsFinite(direction.X + direction.Y + direction.Z) || direction.LengthSquared() == 0) return false;
         Sync();
-        if (!engine.DynamicTree.RayCast(from, direction, 1f, solidOnly, null, out var proxy, out var normal, out var lambda))
+        if (!engine.DynamicTree.RayCast(from, direction, 1f, filter, null, out var proxy, out var normal, out var lambda))
             return false;
         hit = new RaycastHit
         {

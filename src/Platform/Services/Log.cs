@@ -15,9 +15,12 @@ public static class Log
 {
     private static readonly List<ILogSink> sinks = new() { new StdErrSink() };
 
-    public static void AddSink(ILogSink sink) { lock (sinks) sinks.Add(sink); }
+    // A copy made when the sinks change, not at every message: some messages come every frame.
+    private static ILogSink[] snapshot = sinks.ToArray();
 
-    public static void RemoveSink(ILogSink sink) { lock (sinks) sinks.Remove(sink); }
+    public static void AddSink(ILogSink sink) { lock (sinks) { sinks.Add(sink); snapshot = sinks.ToArray(); } }
+
+    public static void RemoveSink(ILogSink sink) { lock (sinks) { sinks.Remove(sink); snapshot = sinks.ToArray(); } }
 
     /// <summary>Leaves standard error alone (tests that expect errors use it to keep their output readable).</summary>
     public static bool Quiet { get; set; }
@@ -37,8 +40,7 @@ public static class Log
             Component c => $"{c.GameObject.Name}: {message}",
             _ => $"{context}: {message}",
         };
-        ILogSink[] copy;
-        lock (sinks) copy = sinks.ToArray();
+        var copy = Volatile.Read(ref snapshot);
         foreach (var s in copy)
         {
             if (Quiet && s is StdErrSink) continue;

@@ -26,8 +26,8 @@ public static class CameraContent
     /// <summary>World units that fit across a narrow window at the distance of what the camera follows.</summary>
     public const float MinWidth = 12f;
 
-    /// <summary>Where the camera looks, from the worker: two and a quarter cells along +x and five and a half into the field.</summary>
-    public static readonly Vector3 LookAhead = new(2.25f, 0, 5.5f);
+    /// <summary>Where the camera looks, from the worker: two and a quarter cells along +x and four and a half into the field.</summary>
+    public static readonly Vector3 LookAhead = new(2.25f, 0, 4.5f);
 
     /// <summary>Camera offset from the worker (or whatever it follows).</summary>
     public static Vector3 Offset => LookAhead + new Vector3(0, Distance * MathF.Sin(Pitch * MathUtil.Deg2Rad), -Distance * MathF.Cos(Pitch * MathUtil.Deg2Rad));

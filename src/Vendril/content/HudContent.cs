@@ -1,225 +1,96 @@
 using System.Numerics;
 using Platform;
-using Platform.Rendering;
 using Platform.UI;
 
 namespace Vendril;
 
 /// <summary>
-/// The heads-up display of the scene "Main", on the screen canvas: the stations reached under the level label,
-/// the "Next station" caption while the camera shows it, the red warning frame when the line is about to run out,
-/// the first level's drag hint with its arrow, a pause button, and on a canvas of its own over everything the
-/// pause overlay. The gamepad's retry on the result screens rides along. Layouts are in the screen canvas's
-/// reference pixels (1080 by 1920, always fitting whole), anchored to the safe area's edges and centre so that
-/// they hold in portrait and landscape windows alike.
+/// The worker's part of the screen canvas: the two counters at the top left, each a white pill with its icon (a log,
+/// a piece of track) and a bold number, and the floating stick over the lower two thirds of the screen.
 /// </summary>
 public static class HudContent
 {
-    public const string PauseCanvasName = "Pause";
+    public sealed record Hud(Canvas Canvas, PlayerLogsView Logs, PlayerLoadsView Loads, FloatingJoystick Joystick);
 
-    /// <summary>Draws over the result screens.</summary>
-    public const int PauseSortOrder = 20;
+    /// <summary>A counter's pill; the two stand at the top left, clear of the level label in the middle.</summary>
+    public static readonly Vector2 PillSize = new(282, 108);
 
-    public const string WarningText = "Track ends ahead!";
-    public const string PausedTitle = "PAUSED";
-    public const string ResumeText = "Resume";
-    public const string QuitText = "Quit";
+    private static readonly Color PillColor = new(1, 1, 1, 0.88f);
+    private static readonly Color Ink = Color.Hex("#2B3140");
+    private static readonly Color Bark = Color.Hex("#9A6A3E");
+    private static readonly Color BarkDark = Color.Hex("#6E4626");
+    private static readonly Color CutWood = Color.Hex("#F1CF92");
+    private static readonly Color Steel = Color.Hex("#9AA4AE");
 
-    /// <summary>What <see cref="Create"/> made.</summary>
-    public sealed record Hud(StationProgress Stations, StationCaption Caption, TrackWarning Warning, FirstLevelHint Hint, PauseMenu Pause);
-
-    public static Hud Create(World world, FieldManager field, Train train, CameraTracer tracer, GameObject worker)
+    public static Hud Create(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         var canvas = ScreenContent.Canvas(world);
-        // The warning frame lies along the window's edges, under everything else of the display.
-        var warning = Warning(canvas.Transform, field, train);
-        var area = ScreenContent.SafeArea(world, canvas.Transform, "HUD");
-        var hint = Hint(area, field, worker, tracer);
-        var stations = Stations(area, field);
-        var caption = Caption(area, tracer);
-        var pause = Pause(world, area);
-        new GameObject(world, "Gamepad retry").AddComponent<GamepadRetry>();
-        return new Hud(stations, caption, warning, hint, pause);
+        var joystick = UiFactory.Joystick(canvas.Transform);
+        joystick.GameObject.AddComponent<SafeAreaBounds>();
+        var hud = SafeArea(world, canvas.Transform);
+
+        var logsPill = Pill(hud, "Logs counter", 0);
+        var logIcon = UiFactory.Element(logsPill, "Log icon", r => r.Anchor(new Vector2(0, 0.5f), new Vector2(96, 60), new Vector2(24, 0), new Vector2(0, 0.5f)));
+        Shape(logIcon.Transform, "Bark", new Vector2(0, 0), new Vector2(74, 44), Bark, 18);
+        Shape(logIcon.Transform, "Bark line", new Vector2(-4, 6), new Vector2(54, 6), BarkDark, 3);
+        Shape(logIcon.Transform, "End", new Vector2(30, 0), new Vector2(44, 44), CutWood, 0, UiShape.Circle, Bark);
+        Shape(logIcon.Transform, "Ring", new Vector2(30, 0), new Vector2(20, 20), Color.Hex("#D9AE6B"), 0, UiShape.Circle);
+        var logs = logsPill.GameObject.AddComponent<PlayerLogsView>();
+        logs.text = Number(logsPill);
+        logs.log = logIcon.Transform;
+
+        var loadsPill = Pill(hud, "Loads counter", 1);
+        var loadIcon = UiFactory.Element(loadsPill, "Load icon", r => r.Anchor(new Vector2(0, 0.5f), new Vector2(96, 60), new Vector2(24, 0), new Vector2(0, 0.5f)));
+        Shape(loadIcon.Transform, "Sleeper", new Vector2(0, -10), new Vector2(86, 22), Bark, 6);
+        Shape(loadIcon.Transform, "Rail left", new Vector2(-22, 8), new Vector2(14, 40), Steel, 4);
+        Shape(loadIcon.Transform, "Rail right", new Vector2(22, 8), new Vector2(14, 40), Steel, 4);
+        var loads = loadsPill.GameObject.AddComponent<PlayerLoadsView>();
+        loads.text = Number(loadsPill);
+
+        return new Hud(canvas, logs, loads, joystick);
     }
 
-    // A dark pill under the level label: one dot per station, filled gold when reached, and the count.
-    private static StationProgress Stations(Transform area, FieldManager field)
+    // The counters keep out of a phone's notch and bars, as they are when the scene is built.
+    private static Transform SafeArea(World world, Transform canvas)
     {
-        var pill = Pill(area, "Stations", new Vector2(0.5f, 1), new Vector2(380, 92), new Vector2(0, -226), ScreenContent.Night.WithAlpha(0.62f), 46);
-        var dots = new UiImage[3];
-        for (var i = 0; i < dots.Length; i++)
+        var size = world.ScreenSize;
+        var safe = Platform.UI.Screen.SafeArea(world);
+        return UiFactory.Element(canvas, "HUD", r =>
         {
-            dots[i] = UiFactory.Image(pill.Transform, "Dot", r => r.Anchor(new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(-118 + 54 * i, 0)),
-                Color.White.WithAlpha(0.35f), shape: UiShape.Circle);
-            dots[i].RaycastTarget = false;
-            dots[i].OutlineColor = Color.White;
-            dots[i].OutlineWidth = 4;
-        }
-        var label = UiFactory.Text(pill.Transform, "Count", r => r.Anchor(new Vector2(0.5f, 0.5f), new Vector2(150, 80), new Vector2(90, 0)),
-            "0/3", 54, Color.White, bold: true);
-        ScreenContent.Shadow(label, 4);
-        var view = pill.GameObject.AddComponent<StationProgress>();
-        view.stage = field;
-        view.label = label;
-        view.dots = dots;
-        view.reached = ScreenContent.Gold;
-        view.ahead = Color.White.WithAlpha(0.35f);
-        return view;
+            r.Stretch();
+            if (size.X <= 0 || size.Y <= 0) return;
+            (r.AnchorMin, r.AnchorMax) = (safe.Min / size, safe.Max / size);
+        }).Transform;
     }
 
-    private static StationCaption Caption(Transform area, CameraTracer tracer)
+    private static Transform Pill(Transform canvas, string name, int row)
     {
-        var pill = Pill(area, "Next station", new Vector2(0.5f, 1), new Vector2(600, 124), new Vector2(0, -350), ScreenContent.Orange, 62);
-        pill.OutlineColor = Color.White;
-        pill.OutlineWidth = 8;
-        pill.ShadowColor = ScreenContent.OrangeDeep.WithAlpha(0.9f);
-        ScreenContent.Shadow(UiFactory.Text(pill.Transform, "Label", r => r.Stretch(), StationCaption.Text, 64, Color.White, bold: true), 4, ScreenContent.OrangeDeep);
-        var marker = UiFactory.Text(pill.Transform, "Marker", r => r.Anchor(new Vector2(0.5f, 0.5f), new Vector2(140, 140), Vector2.Zero, new Vector2(0.5f, 0)),
-            "\u2193", 140, ScreenContent.Orange, bold: true);
-        ScreenContent.Shadow(marker, 6, ScreenContent.OrangeDeep);
-        var caption = new GameObject("Station caption", area).AddComponent<StationCaption>();
-        caption.tracer = tracer;
-        caption.caption = pill.GameObject;
-        caption.marker = marker.RectTransform;
-        return caption;
-    }
-
-    // A red frame along the window's edges and a sign at the top; the whole group pulses.
-    private static TrackWarning Warning(Transform canvas, FieldManager field, Train train)
-    {
-        var holder = UiFactory.Element(canvas, "Track warning", r => r.Stretch());
-        var root = UiFactory.Element(holder.Transform, "Frame", r => r.Stretch());
-        var group = root.GameObject.AddComponent<CanvasGroup>();
-        group.BlocksRaycasts = false;
-        const float edge = 30;
-        var red = ScreenContent.Crash.WithAlpha(0.85f);
-        Bar(root.Transform, "Top", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, edge), red);
-        Bar(root.Transform, "Bottom", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, edge), red);
-        Bar(root.Transform, "Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(edge, 0), red);
-        Bar(root.Transform, "Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(edge, 0), red);
-        var sign = Pill(root.Transform, "Sign", new Vector2(0.5f, 1), new Vector2(640, 112), new Vector2(0, -500), ScreenContent.Crash, 56);
-        sign.OutlineColor = Color.White;
-        sign.OutlineWidth = 8;
-        sign.ShadowColor = ScreenContent.CrashDeep.WithAlpha(0.9f);
-        ScreenContent.Shadow(UiFactory.Text(sign.Transform, "Label", r => r.Stretch(), WarningText, 58, Color.White, bold: true), 4, ScreenContent.CrashDeep);
-        var warning = holder.GameObject.AddComponent<TrackWarning>();
-        warning.stage = field;
-        warning.train = train;
-        warning.group = group;
-        return warning;
-    }
-
-    private static void Bar(Transform parent, string name, Vector2 min, Vector2 max, Vector2 size, Color color)
-    {
-        var bar = UiFactory.Image(parent, name, r =>
-        {
-            r.AnchorMin = min;
-            r.AnchorMax = max;
-            r.Pivot = min;
-            r.SizeDelta = size;
-            r.AnchoredPosition = Vector2.Zero;
-        }, color);
-        bar.RaycastTarget = false;
-    }
-
-    // The hand drags to and fro along a faint track in the middle of the screen, where the field is open in any
-    // window, over the words; the arrow is placed by the hint over its target.
-    private static FirstLevelHint Hint(Transform area, FieldManager field, GameObject worker, CameraTracer tracer)
-    {
-        var holder = UiFactory.Element(area, "First level hint", r => r.Stretch());
-        var root = UiFactory.Element(holder.Transform, "Shown", r => r.Stretch());
-        var track = UiFactory.Image(root.Transform, "Track", r => r.Anchor(new Vector2(0.5f, 0.44f), new Vector2(360, 44), new Vector2(0, 0)),
-            Color.White.WithAlpha(0.35f), cornerRadius: 22);
-        track.RaycastTarget = false;
-        var hand = UiFactory.Element(root.Transform, "Hand", r => r.Anchor(new Vector2(0.5f, 0.44f), new Vector2(150, 250), new Vector2(0, -20), new Vector2(0.5f, 1)));
-        // The fingertip's touch on the glass, a white dot under the finger, and over it a pointing hand made of
-        // rounded blocks: the raised index finger, three folded fingers and the palm.
-        var skin = Color.Hex("#F6D2AE");
-        Part(hand.Transform, "Touch", new Vector2(0.3f, 1), new Vector2(90, 90), new Vector2(0, 35), Color.White.WithAlpha(0.7f), UiShape.Circle);
-        Part(hand.Transform, "Palm", new Vector2(0.5f, 0), new Vector2(150, 110), new Vector2(0, 10), skin);
-        foreach (var x in new[] { 0.88f, 0.7f, 0.52f })
-            Part(hand.Transform, "Folded", new Vector2(x, 1), new Vector2(44, 70), new Vector2(-6, -100), skin);
-        Part(hand.Transform, "Finger", new Vector2(0.3f, 1), new Vector2(52, 150), new Vector2(0, -10), skin);
-        var words = UiFactory.Text(root.Transform, "Words", r => r.Anchor(new Vector2(0.5f, 0.44f), new Vector2(700, 100), new Vector2(0, 110)),
-            FirstLevelHint.Text, 70, Color.White, bold: true);
-        ScreenContent.Shadow(words, 5, ScreenContent.Ink);
-        var arrow = UiFactory.Text(root.Transform, "Arrow", r => r.Anchor(new Vector2(0, 0), new Vector2(160, 160), Vector2.Zero, new Vector2(0.5f, 0)),
-            "\u2193", 160, ScreenContent.Gold, bold: true);
-        ScreenContent.Shadow(arrow, 6, Color.Hex("#B7791F"));
-        var hint = holder.GameObject.AddComponent<FirstLevelHint>();
-        hint.stage = field;
-        hint.worker = worker;
-        hint.camera = tracer.Camera;
-        hint.tracer = tracer;
-        hint.root = root.GameObject;
-        hint.hand = hand;
-        hint.arrow = arrow.RectTransform;
-        return hint;
-    }
-
-    private static PauseMenu Pause(World world, Transform area)
-    {
-        var button = UiFactory.Image(area, "Pause button", r => r.Anchor(new Vector2(1, 1), new Vector2(124, 124), new Vector2(-96, -126)),
-            ScreenContent.Night.WithAlpha(0.72f), shape: UiShape.Circle);
-        button.OutlineColor = Color.White.WithAlpha(0.85f);
-        button.OutlineWidth = 6;
-        var pauseButton = button.GameObject.AddComponent<UiPointer>();
-        UiFactory.Text(button.Transform, "Sign", r => r.Stretch(), "II", 58, Color.White, bold: true);
-
-        var canvas = UiFactory.Canvas(world, PauseCanvasName, ScreenContent.ReferenceResolution, sortOrder: PauseSortOrder);
-        canvas.ScaleMode = CanvasScaleMode.Expand;
-        var overlay = UiFactory.Element(canvas.Transform, "Overlay", r => r.Stretch());
-        // The backdrop takes every press that misses a button, so nothing under the overlay is touched.
-        UiFactory.Image(overlay.Transform, "Backdrop", r => r.Stretch(), ScreenContent.Night.WithAlpha(0.6f));
-        var panel = UiFactory.Image(overlay.Transform, "Panel", r => r.Anchor(new Vector2(0.5f, 0.5f), new Vector2(780, 980), Vector2.Zero),
-            ScreenContent.Paper, cornerRadius: 64);
-        panel.OutlineColor = ScreenContent.Ink;
-        panel.OutlineWidth = 10;
-        panel.ShadowOffset = new Vector2(0, -22);
-        panel.ShadowColor = new Color(0, 0, 0, 0.35f);
-        var ribbon = UiFactory.Image(panel.Transform, "Ribbon", r => r.Anchor(new Vector2(0.5f, 1), new Vector2(640, 170), new Vector2(0, 40)),
-            ScreenContent.Ink, cornerRadius: 48);
-        ribbon.OutlineColor = Color.White;
-        ribbon.OutlineWidth = 8;
-        ScreenContent.Shadow(UiFactory.Text(ribbon.Transform, "Title", r => r.Stretch(), PausedTitle, 96, Color.White, bold: true), 5);
-
-        var menu = canvas.GameObject.AddComponent<PauseMenu>();
-        (menu.resume, _) = MenuButton(panel.Transform, "Resume", ResumeText, 210, ScreenContent.Meadow, ScreenContent.MeadowDeep);
-        (menu.mute, menu.muteLabel) = MenuButton(panel.Transform, "Mute", PauseMenu.MuteOff, 40, ScreenContent.Ink, ScreenContent.Night);
-        (menu.reduceMotion, menu.reduceMotionLabel) = MenuButton(panel.Transform, "Reduce motion", PauseMenu.ReduceMotionOff, -130, ScreenContent.Ink, ScreenContent.Night);
-        (menu.quit, _) = MenuButton(panel.Transform, "Quit", QuitText, -300, ScreenContent.Crash, ScreenContent.CrashDeep);
-        menu.overlay = overlay.GameObject;
-        menu.pauseButton = pauseButton;
-        return menu;
-    }
-
-    private static (UiPointer, UiText) MenuButton(Transform panel, string name, string text, float y, Color fill, Color deep)
-    {
-        var pill = UiFactory.Image(panel, name, r => r.Anchor(new Vector2(0.5f, 0.5f), new Vector2(620, 136), new Vector2(0, y)), fill, cornerRadius: 68);
-        pill.OutlineColor = Color.White;
-        pill.OutlineWidth = 7;
-        pill.ShadowColor = deep.WithAlpha(0.9f);
-        pill.ShadowOffset = new Vector2(0, -10);
-        var pointer = pill.GameObject.AddComponent<UiPointer>();
-        var label = UiFactory.Text(pill.Transform, "Label", r => r.Stretch(), text, 58, Color.White, bold: true);
-        ScreenContent.Shadow(label, 4, deep);
-        return (pointer, label);
-    }
-
-    private static void Part(Transform hand, string name, Vector2 anchor, Vector2 size, Vector2 at, Color color, UiShape shape = UiShape.Rectangle)
-    {
-        var part = UiFactory.Image(hand, name, r => r.Anchor(anchor, size, at), color, cornerRadius: MathF.Min(size.X, size.Y) / 2, shape: shape);
-        part.RaycastTarget = false;
-        part.OutlineColor = ScreenContent.Ink;
-        part.OutlineWidth = 9;
-    }
-
-    private static UiImage Pill(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 at, Color color, float radius)
-    {
-        var pill = UiFactory.Image(parent, name, r => r.Anchor(anchor, size, at), color, cornerRadius: radius);
+        var pill = UiFactory.Image(canvas, name,
+            r => r.Anchor(new Vector2(0, 1), PillSize, new Vector2(28, -40 - row * (PillSize.Y + 20)), new Vector2(0, 1)),
+            PillColor, cornerRadius: PillSize.Y / 2);
         pill.RaycastTarget = false;
-        pill.ShadowOffset = new Vector2(0, -8);
-        return pill;
+        pill.ShadowOffset = new Vector2(0, -6);
+        pill.ShadowColor = new Color(0, 0, 0, 0.2f);
+        pill.GameObject.AddComponent<SafeAreaBounds>();
+        return pill.Transform;
+    }
+
+    private static UiText Number(Transform pill)
+    {
+        var text = UiFactory.Text(pill, "Count", r => r.Anchor(new Vector2(1, 0.5f), new Vector2(150, 90), new Vector2(-26, 0), new Vector2(1, 0.5f)),
+            "0", 62, Ink, bold: true, alignment: TextAlignment.MiddleRight);
+        return text;
+    }
+
+    private static void Shape(Transform parent, string name, Vector2 at, Vector2 size, Color color, float corner, UiShape shape = UiShape.Rectangle, Color? outline = null)
+    {
+        var image = UiFactory.Image(parent, name, r => r.Anchor(new Vector2(0.5f), size, at), color, corner, shape);
+        image.RaycastTarget = false;
+        if (outline is { } o)
+        {
+            image.OutlineColor = o;
+            image.OutlineWidth = 5;
+        }
     }
 }

@@ -6,9 +6,11 @@ namespace Vendril;
 
 /// <summary>
 /// The game scene: the camera above and behind the field, the sun, the stage controller with its cell, zone, tree
-/// and station prototypes, the train, the camera tracer, a stand-in for the worker on the first zone's start
-/// cell (the camera takes its offset from it at start), the lake with its islets around the field, and the screen UI
-/// (the level label and the result screens).
+/// and station prototypes, the train, the camera tracer, the worker beside the first zone's start cell (the camera
+/// takes its offset from it at start) with its workbench and its screen, the lake with its islets around the field and
+/// the spring and winter scenery that E and Q switch, the screen UI (the level label and the result screens), a line
+/// of sight that turns the buildings and crowns between the camera and the worker see-through, and the (idle) ad
+/// facade.
 /// </summary>
 public static class MainScene
 {
@@ -19,13 +21,13 @@ public static class MainScene
     /// <summary>Whether the developer's helpers (the rail debug builder's key) answer; the program sets it from <c>--dev</c>.</summary>
     public static bool DevTools { get; set; } = true;
 
-    /// <summary>Grid cell on which the worker starts: the first zone's start cell.</summary>
+    /// <summary>Grid cell on which the worker starts: next to the first zone's start cell, off the train's track.</summary>
     public static CellPos WorkerStartCell
     {
         get
         {
             var zone0 = new Stage(FieldChunk.ChunksListData).GetZoneData(0);
-            return FieldManager.FirstZoneOffset + zone0.InitRelativePosition;
+            return FieldManager.FirstZoneOffset + zone0.InitRelativePosition + PlayerScene.WorkerFromStart;
         }
     }
 
@@ -40,16 +42,15 @@ public static class MainScene
         var light = sun.AddComponent<Light>();
         light.Intensity = 1.05f;
 
-        var start = WorkerStartCell;
-        var worker = WorkerStandIn(world, new Vector3(start.X, 0, start.Y));
+        var worker = PlayerScene.Create(world, WorkerStartCell);
 
         var tracer = CameraContent.Create(worker);
         var train = TrainContent.Create();
 
         var field = new GameObject(world, "Field");
         var manager = field.AddComponent<FieldManager>();
-        var tree = TreeContent.Create();
-        var station = StationContent.Create();
+        var tree = SightContent.SeeThrough(TreeContent.Create(), SightContent.TreeParts);
+        var station = SightContent.SeeThrough(StationContent.Create(), "");
         manager.unit = CellContent.Create(tree, station);
         manager.zonePref = ZoneContent.Create();
         manager.train = train;
@@ -57,32 +58,18 @@ public static class MainScene
         field.AddComponent<GhostPulse>();
         var debugBuilder = new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>();
         (debugBuilder.Field, debugBuilder.Enabled) = (manager, DevTools);
+        GameSounds.Create(world, manager, train);
 
         Surroundings.Create(world);
+        SeasonContent.Create(world);
         ScreenContent.Create(world);
-        HudContent.Create(world, manager, train, tracer, worker);
+        SightContent.Create(world, tracer.Camera!.Transform, worker.Transform);
+        new GameObject(world, "Ads").AddComponent<Ad.AdManager>();
+        PlayHudContent.Create(world, manager, train, tracer, worker);
 
         // The field's solid floor, on which whatever the physics throws (the crashed train) comes to rest.
         var floor = new GameObject(world, "Floor").AddComponent<Platform.Physics.BoxCollider>();
         floor.Size = new Vector3(FieldManager.XSize, 0.2f, FieldManager.YSize);
         floor.Center = new Vector3((FieldManager.XSize - 1) / 2f, -0.1f, (FieldManager.YSize - 1) / 2f);
-    }
-
-    private static Mesh? workerMesh;
-
-    // A plain figure until the real worker with its animator and axe joins the scene.
-    private static GameObject WorkerStandIn(World world, Vector3 at)
-    {
-        workerMesh ??= MeshFactory.Combine("Worker stand-in",
-            (MeshFactory.Cylinder(0.2f, 0.6f, 10), Matrix4x4.CreateTranslation(0, 0.45f, 0), Color.Hex("#2F6FD6")),
-            (MeshFactory.Sphere(0.17f), Matrix4x4.CreateTranslation(0, 0.95f, 0), Color.Hex("#F2C9A0")),
-            (MeshFactory.Cone(0.2f, 0.16f, 10), Matrix4x4.CreateTranslation(0, 1.12f, 0), Color.Hex("#F2B33D")));
-        var go = new GameObject(world, "Worker");
-        go.Transform.Position = at;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = workerMesh;
-        r.SharedMaterial = FieldLooks.Shaded;
-        ShadowLooks.Add(go.Transform, new Vector2(0.32f, 0.32f), moving: true);
-        return go;
     }
 }

@@ -60,7 +60,7 @@ public static class ScreenContent
     public static Screens Create(World world)
     {
         var canvas = Canvas(world);
-        var level = LevelLabel(SafeArea(world, canvas.Transform));
+        var level = LevelLabel(SafeArea(canvas.Transform));
         var results = NewCanvas(world, ResultsCanvasName, ResultsSortOrder).Transform;
         var gameOver = ResultScreen<GameOverView>(results, "Game over", GameOverTitle, Crash, CrashDeep, GameOverAction, Orange, OrangeDeep,
             banner => Badge(banner, "!", Crash, Color.Hex("#FFE3E3")), GameOverMessage);
@@ -77,18 +77,11 @@ public static class ScreenContent
     }
 
     // The part of the screen that no notch or system bar covers, as it is when the scene is built.
-    internal static Transform SafeArea(World world, Transform canvas, string name = "Safe area")
+    private static Transform SafeArea(Transform canvas)
     {
-        var size = world.ScreenSize;
-        var safe = Platform.UI.Screen.SafeArea(world);
-        var whole = !(size.X > 0 && size.Y > 0);
-        return UiFactory.Element(canvas, name, r =>
-        {
-            r.Stretch();
-            if (whole) return;
-            r.AnchorMin = safe.Min / size;
-            r.AnchorMax = safe.Max / size;
-        }).Transform;
+        var area = UiFactory.Element(canvas, "Safe area", r => r.Stretch());
+        area.GameObject.AddComponent<SafeAreaBounds>();
+        return area.Transform;
     }
 
     // A dark, see-through pill at the top centre with the level in bold white.

@@ -21,19 +21,19 @@ public static class Surroundings
     public const float LakeSize = 240f;
 
     /// <summary>How far the beach reaches out from the field's edge.</summary>
-    private const float Beach = 0.55f;
+    internal const float Beach = 0.55f;
 
     private static Mesh? water, island, rock, islet;
 
     // Little wooded islets further out, as (cell x, cell y, yaw), where the wide window looks out over the lake.
-    private static readonly (float X, float Y, float Yaw)[] islets =
+    internal static readonly (float X, float Y, float Yaw)[] islets =
     {
         (-7f, 12f, 0f), (-9.5f, 30f, 70f), (-6.5f, 44f, 150f), (57f, 18f, 200f), (58.5f, 36f, 290f),
         (5f, -6f, 230f), (18f, -7.5f, 40f), (36f, -9f, 120f),
     };
 
     // Rocks in the shallows, as (cell x, cell y, size, yaw): just outside the field's edge, a few on each side.
-    private static readonly (float X, float Y, float Size, float Yaw)[] rocks =
+    internal static readonly (float X, float Y, float Size, float Yaw)[] rocks =
     {
         (-2.6f, 6f, 1f, 10f), (-3.4f, 21f, 0.7f, 60f), (-2.2f, 37f, 1.2f, 140f),
         (52.2f, 9f, 0.9f, 30f), (53f, 27f, 1.3f, 80f), (51.8f, 43f, 0.8f, 200f),

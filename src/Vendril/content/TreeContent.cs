@@ -8,7 +8,8 @@ namespace Vendril;
 /// <summary>
 /// The tree prototype and the loose log that flies out of it. A tree is a column of four logs, each exactly
 /// <see cref="Tree.delta"/> high and stacked from the ground up, under a swaying crown whose pivot is its base on
-/// the top log. The trigger on the tree's own object is how the worker finds it; it goes with the last log.
+/// the top log. The trigger on the tree's own object is how the worker finds it; it goes with the last log. The
+/// trunk's own, narrower trigger is the axe's target: the axe must cut into the column to chop it.
 /// </summary>
 public static class TreeContent
 {
@@ -17,7 +18,14 @@ public static class TreeContent
     /// <summary>Height of the whole column.</summary>
     public const float ColumnHeight = LogCount * Tree.delta;
 
-    public static readonly Vector3 TriggerSize = new(0.5f, ColumnHeight, 0.5f);
+    /// <summary>
+    /// The worker's trigger finds the tree within this box: with the worker's small reach, a worker up to about
+    /// 0.55 from the trunk, along either axis, swings, near enough for the chop to cut into it.
+    /// </summary>
+    public static readonly Vector3 TriggerSize = new(1f, ColumnHeight, 1f);
+
+    /// <summary>The axe's target: the trunk, a little thicker than the logs, the whole column high.</summary>
+    public static readonly Vector3 AxeTargetSize = new(0.46f, ColumnHeight, 0.46f);
 
     public static Prototype Create() => new("Tree", Build);
 
@@ -37,6 +45,16 @@ public static class TreeContent
         trigger.IsTrigger = true;
         trigger.Size = TriggerSize;
         trigger.Center = new Vector3(0, ColumnHeight / 2, 0);
+
+        // On a child, where the worker's reach finds no tree and the last log does not take it: the axe ignores a
+        // target whose tree has no log left.
+        var trunk = new GameObject("Axe target", root.Transform);
+        var target = trunk.AddComponent<TreeAxeTarget>();
+        target.tree = tree;
+        var trunkTrigger = trunk.AddComponent<BoxCollider>();
+        trunkTrigger.IsTrigger = true;
+        trunkTrigger.Size = AxeTargetSize;
+        trunkTrigger.Center = new Vector3(0, ColumnHeight / 2, 0);
 
         for (var i = 0; i < LogCount; i++)
         {

@@ -3,9 +3,9 @@ using Platform;
 namespace Vendril;
 
 /// <summary>
-/// The player's choices that the pause menu changes while the game runs: mute and reduce motion. With a
-/// <see cref="Store"/> (the desktop game sets one) each change is saved at once; without one (tests, tools) they live
-/// in memory. <see cref="Changed"/> tells the host, which owns the sound device.
+/// The player's choices that the pause menu changes while the game runs: mute (the sound system's own switch, which
+/// the game saves in the settings file itself) and reduce motion. With a <see cref="Store"/> (the desktop game sets
+/// one) reduce motion is saved at once; without one (tests, tools) it lives in memory.
 /// </summary>
 public static class PlayerSettings
 {
@@ -21,8 +21,13 @@ public static class PlayerSettings
 
     public static bool Mute
     {
-        get => Current.Mute;
-        set => Apply(Current with { Mute = value });
+        get => Platform.Audio.Sound.Muted;
+        set
+        {
+            if (Platform.Audio.Sound.Muted == value) return;
+            Platform.Audio.Sound.Muted = value;
+            Changed?.Invoke();
+        }
     }
 
     /// <summary>No camera shake and no screen flashes; the game's timed motions stay as they are.</summary>
@@ -37,6 +42,7 @@ public static class PlayerSettings
     {
         Store = null;
         memory = new Settings();
+        Platform.Audio.Sound.Muted = false;
     }
 
     private static void Apply(Settings next)

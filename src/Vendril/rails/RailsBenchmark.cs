@@ -53,6 +53,7 @@ public static class RailsBenchmark
             output.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "running level frame: {0:0.000} ms (median), 99th percentile {1:0.000} ms, worst {2:0.000} ms over {3} frames",
                 result.MedianMs, result.P99Ms, result.MaxMs, frames));
+            WorkerBenchmark.Run(output, frames);
             return result;
         }
     }

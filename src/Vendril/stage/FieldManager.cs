@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Extension.ListExtension;
 using Platform;
 using R3;
 using Vendril.Dispatcher;
@@ -119,19 +120,9 @@ public partial class FieldManager : Component
             for (var v = h - 1; v <= h + 1; v++)
                 if (v is >= 1 and <= 3) heights.Add(v);
         }
-        Shuffle(heights);
+        // On the game's random numbers, so that a seed piles the same stones every run.
+        heights.Shuffle(World.Random);
         units[x, y].SetStone(heights[0]);
-    }
-
-    // Fisher-Yates from the back, on the game's random numbers.
-    private void Shuffle(List<int> list)
-    {
-        for (var n = list.Count; n > 1;)
-        {
-            var k = World.Random.Next(n);
-            n--;
-            (list[k], list[n]) = (list[n], list[k]);
-        }
     }
 
     private string LevelText => level.ToString(CultureInfo.InvariantCulture);

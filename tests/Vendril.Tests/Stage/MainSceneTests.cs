@@ -14,7 +14,7 @@ public sealed class MainSceneTests
         var camera = level.World.FindFirst<Camera>()!;
         var field = level.World.Find("Field")!.GetComponent<FieldManager>()!;
 
-        Assert.Equal(new Vector3(2, 0, 2), worker.Transform.Position);
+        Assert.Equal(new Vector3(2, 0, 3), worker.Transform.Position);
         var forward = camera.Transform.Forward;
         Assert.Equal(55f, MathF.Asin(-forward.Y) * MathUtil.Rad2Deg, 2);
         Assert.True(forward.Z > 0 && MathF.Abs(forward.X) < 1e-4f, "the camera faces +z, into the field");
