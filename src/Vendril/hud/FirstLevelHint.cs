@@ -7,8 +7,8 @@ namespace Vendril;
 
 /// <summary>
 /// The first level's hint for a new player: while the worker stands idle, a hand drags across the lower screen over
-/// the words "Drag to walk", and an arrow bobs over the nearest build ghost (the nearest standing tree when the line
-/// offers none). Walking hides it; once the first piece of line has been laid it is gone for good. Later levels
+/// the words "Drag to walk", and an arrow bobs over the nearest build ghost while the worker carries loads, over the
+/// nearest standing tree when it carries none. Walking hides it; once the first piece of line has been laid it is gone for good. Later levels
 /// never show it.
 /// </summary>
 public sealed class FirstLevelHint : Component
@@ -93,7 +93,9 @@ public sealed class FirstLevelHint : Component
 
     private void PointArrow(FieldManager.RailArray rails, Vector3 from)
     {
-        ArrowTarget = NearestGhost(rails, from) ?? NearestTree(from);
+        // A worker with loads on its back has a piece to lay; one without needs a tree first.
+        var carrying = worker!.GetComponent<Player>() is not { } player || player.Loads > 0;
+        ArrowTarget = carrying ? NearestGhost(rails, from) ?? NearestTree(from) : NearestTree(from) ?? NearestGhost(rails, from);
         var size = World.ScreenSize;
         var seen = ArrowTarget is { } target ? Projection.WorldToScreen(camera!, target + new Vector3(0, ArrowHeight, 0), size) : null;
         arrow!.GameObject.SetActive(seen is not null);

@@ -160,6 +160,24 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void The_pad_stick_walks_the_worker_the_way_it_points()
+    {
+        Start();
+        World.RunSeconds(2, Dt);
+        var worker = Find<Vendril.Player>().Transform;
+        var from = worker.Position;
+        input.Stick(new Vector2(0, 1));
+        World.RunSeconds(0.5, Dt);
+        var way = worker.Position - from;
+        Assert.True(way.Z > 0.5f && MathF.Abs(way.X) < 0.1f, $"the worker went {way}");
+        input.Stick(Vector2.Zero);
+        World.RunSeconds(0.3, Dt);
+        var stop = worker.Position;
+        World.RunSeconds(0.3, Dt);
+        Assert.True(Vector3.Distance(stop, worker.Position) < 0.01f, "the worker stops with the stick centred");
+    }
+
+    [Fact]
     public void The_station_count_goes_from_none_to_one_when_the_line_reaches_the_first_station()
     {
         Start();
@@ -242,8 +260,8 @@ public sealed class HudTests : IDisposable
         var hint = Find<FirstLevelHint>();
         World.RunSeconds(3, Dt);
         Assert.True(hint.IsShowing);
-        hint.worker!.Transform.Position += new Vector3(0.1f, 0, 0);
-        World.Tick(Dt);
+        input.Stick(new Vector2(0, 1));
+        World.RunFrames(3, Dt);
         Assert.False(hint.IsShowing);
         level.Dispose();
 
