@@ -27,6 +27,8 @@ public static class Program
         ("mouse drag, touch", "the on-screen joystick"),
         ("F11", "full screen on and off"),
         ("M", "sound on and off"),
+        ("Esc, P, pad Start", "pause and resume"),
+        ("gamepad", "left stick walks, A retries on a result screen"),
     ];
 
     /// <summary>The keys that only answer with <c>--dev</c>.</summary>
