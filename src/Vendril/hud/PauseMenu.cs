@@ -28,7 +28,8 @@ public sealed class PauseMenu : Component
     // The button on the playing screen that pauses with a press (optional).
     internal UiPointer? pauseButton;
 
-    private bool ready, hadFocus = true;
+    // False until the window has had the focus once: a window that opens behind another does not start paused.
+    private bool ready, hadFocus;
 
     public bool IsPaused => World.Paused;
 

@@ -7,9 +7,10 @@ namespace Vendril;
 /// Fits the game camera's field of view to the window's shape: a wide window keeps <see cref="BaseFieldOfView"/>,
 /// a narrow one widens the view until <see cref="MinWidth"/> world units fit across the screen at
 /// <see cref="Distance"/>, the distance from the camera to the point it follows. Only the projection changes; the
-/// camera's position stays the tracer's.
+/// camera's position stays the tracer's. It also runs while the game is paused, so a window resized then is framed
+/// for its new shape at once.
 /// </summary>
-[RunIn(LateStage.Present)]
+[RunWhilePaused]
 public sealed class CameraFraming : Component
 {
     internal Camera? camera;
@@ -32,7 +33,7 @@ public sealed class CameraFraming : Component
 
     protected override void OnStart() => Fit();
 
-    protected override void OnLateUpdate() => Fit();
+    protected override void OnUpdate() => Fit();
 
     private void Fit()
     {

@@ -285,6 +285,19 @@ public sealed class HudTests : IDisposable
         Assert.False(caption.IsShowing);
     }
 
+    [Fact]
+    public void A_window_turned_to_portrait_while_paused_widens_the_view_at_once()
+    {
+        Start(screen: new Vector2(1280, 720));
+        var camera = Find<Camera>();
+        Assert.Equal(CameraContent.FieldOfView, camera.FieldOfView);
+        Tap(Key.Escape);
+        World.ScreenSize = new Vector2(540, 960);
+        World.Tick(Dt);
+        Assert.True(World.Paused);
+        Assert.InRange(camera.FieldOfView, 58f, 65f);
+    }
+
     public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 1280, 720 }, { 480, 800 }, { 1920, 1080 } };
 
     [Theory]
