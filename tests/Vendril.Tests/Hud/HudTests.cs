@@ -298,6 +298,28 @@ public sealed class HudTests : IDisposable
         Assert.InRange(camera.FieldOfView, 58f, 65f);
     }
 
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_top_of_the_screen_holds_every_label_and_button_whole_and_apart(int width, int height)
+    {
+        Start(screen: new Vector2(width, height));
+        var paths = new[]
+        {
+            "HUD/Logs counter", "HUD/Loads counter", "Safe area/Level", "Play HUD/Stations", "Play HUD/Pause button",
+            "Play HUD/Next station", "Track warning/Frame/Sign", "Play HUD/First level hint/Shown/Words",
+        };
+        var rects = paths.Select(p => (n: p, World.Find($"{ScreenContent.CanvasName}/{p}")!.GetComponent<RectTransform>()!.ScreenRect)).ToList();
+        foreach (var (n, r) in rects)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{n} at {r} leaves the {width}x{height} window");
+        for (var i = 0; i < rects.Count; i++)
+            for (var j = i + 1; j < rects.Count; j++)
+            {
+                var (a, b) = (rects[i].Item2, rects[j].Item2);
+                var apart = a.X + a.Width <= b.X || b.X + b.Width <= a.X || a.Y + a.Height <= b.Y || b.Y + b.Height <= a.Y;
+                Assert.True(apart, $"{rects[i].n} at {a} overlaps {rects[j].n} at {b}");
+            }
+    }
+
     public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 1280, 720 }, { 480, 800 }, { 1920, 1080 } };
 
     [Theory]
