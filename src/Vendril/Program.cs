@@ -15,7 +15,7 @@ public static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
-    public static readonly IReadOnlyList<string> Benchmarks = new[] { "core", "field", "level", "physics", "render" };
+    public static readonly IReadOnlyList<string> Benchmarks = BenchmarkSuite.Names;
 
     /// <summary>How the engine names the game: its folders, log file, messages, window title and environment variables.</summary>
     public static readonly GameIdentity Identity = new("vendril", "Vendril Rails", "VENDRIL_");
@@ -88,7 +88,7 @@ public static class Program
                 stdout.WriteLine($"{Identity.Title} {Version}");
                 return ExitOk;
             case HostCommand.Bench:
-                return RunBenchmark(options.Benchmark!, stdout, stderr);
+                return BenchmarkSuite.Run(options.Benchmark!, stdout, stderr);
             case HostCommand.ExportSounds:
                 return ExportSounds(options.SoundFolder!, stdout, stderr);
             default:
@@ -119,44 +119,6 @@ public static class Program
 
     /// <summary>"Main" when the game has it, else the demo.</summary>
     internal static string DefaultScene() => SceneRegistry.Contains("Main") ? "Main" : DemoScene.Name;
-
-    private static int RunBenchmark(string name, TextWriter stdout, TextWriter stderr)
-    {
-        try
-        {
-            switch (name)
-            {
-                case "core":
-                    new CoreBenchmark().Run(stdout);
-                    return ExitOk;
-                case "field":
-                    FieldBenchmark.Run(stdout);
-                    return ExitOk;
-                case "level":
-                    RailsBenchmark.Run(stdout);
-                    return ExitOk;
-                case "physics":
-                    new PhysicsBenchmark().Run(stdout);
-                    return ExitOk;
-                case "render":
-                    if (Platform.Raylib.DisplayProbe.WhyNoDisplay() is { } why)
-                    {
-                        stderr.WriteLine($"{Identity.Name}: the render benchmark needs a display ({why}); run it under xvfb-run.");
-                        return ExitFailed;
-                    }
-                    new Platform.Raylib.RenderBenchmark().Run(stdout);
-                    return ExitOk;
-                default:
-                    stderr.WriteLine($"{Identity.Name}: there is no benchmark named \"{name}\".");
-                    return ExitUsage;
-            }
-        }
-        catch (Exception e)
-        {
-            stderr.WriteLine($"{Identity.Name}: the benchmark failed: {e.GetType().Name}: {e.Message}");
-            return ExitFailed;
-        }
-    }
 
     private static int ExportSounds(string folder, TextWriter stdout, TextWriter stderr)
     {

@@ -120,27 +120,21 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(true, 1)]
     public void The_rail_builders_key_answers_only_with_the_developers_helpers_on(bool dev, int pieces)
     {
-        var (saved, prefs, analytics) = (MainScene.DevTools, Preferences.Current, Analytics.Current);
+        var saved = MainScene.DevTools;
         MainScene.DevTools = dev;
-        Preferences.Current = new MemoryPreferenceStore();
-        Analytics.Current = new RecordingAnalytics();
         try
         {
-            MainScene.Register();
-            using var world = new World(seed: 7) { RethrowHookExceptions = true };
-            var keys = new ScriptedInput();
-            world.InputSource = keys;
-            world.LoadSceneNow(MainScene.Name);
-            world.RunFrames(1);
-            var line = world.FindFirst<FieldManager>()!.RailLine!.Rails;
+            using var session = MainSession.Open(options: new Platform.Hosting.GameSessionOptions { Seed = 7 });
+            session.RunFrames(1);
+            var line = session.World.FindFirst<FieldManager>()!.RailLine!.Rails;
             var length = line.Count;
 
-            keys.Tap(Key.B);
-            world.RunFrames(2);
+            session.Input.Tap(Key.B);
+            session.RunFrames(2);
 
             Assert.Equal(length + pieces, line.Count);
         }
-        finally { (MainScene.DevTools, Preferences.Current, Analytics.Current) = (saved, prefs, analytics); }
+        finally { MainScene.DevTools = saved; }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Hosting;
 using Platform.Rendering;
 using Vendril;
 
@@ -14,28 +15,18 @@ public sealed class MainSceneLookTests
     public void No_view_of_the_field_shows_the_sky_beyond_its_edges(int width, int height, double at, bool lakeInView)
     {
         WindowScene.SkipWithoutDisplay();
-        var (prefs, analytics) = (Preferences.Current, Analytics.Current);
-        Preferences.Current = new MemoryPreferenceStore();
-        Analytics.Current = new RecordingAnalytics();
-        try
-        {
-            using var world = new World();
-            MainScene.Build(world);
-            var sky = world.FindFirst<Camera>()!.Background;
-            var (exit, picture) = WindowScene.Shoot(world, width, height, at);
-            Assert.Equal(0, exit);
-            Assert.NotNull(picture);
+        using var session = MainSession.Open(options: new GameSessionOptions { RethrowHookExceptions = false });
+        var world = session.World;
+        var sky = world.FindFirst<Camera>()!.Background;
+        var (exit, picture) = WindowScene.Shoot(world, width, height, at);
+        Assert.Equal(0, exit);
+        Assert.NotNull(picture);
 
-            static bool Near(Color a, Color b) =>
-                MathF.Abs(a.R - b.R) < 0.02f && MathF.Abs(a.G - b.G) < 0.02f && MathF.Abs(a.B - b.B) < 0.02f;
-            var skyPixels = picture.Blob(c => Near(c, sky));
-            Assert.True(skyPixels is null, $"{skyPixels?.Count} pixels of sky show around {skyPixels?.Center}");
-            // Beyond the field's edge the lake shows instead.
-            if (lakeInView) Assert.NotNull(picture.Blob(c => Near(c, Surroundings.WaterColor)));
-        }
-        finally
-        {
-            (Preferences.Current, Analytics.Current) = (prefs, analytics);
-        }
+        static bool Near(Color a, Color b) =>
+            MathF.Abs(a.R - b.R) < 0.02f && MathF.Abs(a.G - b.G) < 0.02f && MathF.Abs(a.B - b.B) < 0.02f;
+        var skyPixels = picture.Blob(c => Near(c, sky));
+        Assert.True(skyPixels is null, $"{skyPixels?.Count} pixels of sky show around {skyPixels?.Center}");
+        // Beyond the field's edge the lake shows instead.
+        if (lakeInView) Assert.NotNull(picture.Blob(c => Near(c, Surroundings.WaterColor)));
     }
 }

@@ -111,7 +111,14 @@ public sealed class BoxCollider : Collider
             RequireSize(value.Y, nameof(Size));
             RequireSize(value.Z, nameof(Size));
             size = value;
-            ShapeChanged();
+            // A box with a body of its own takes the new size in place (a volume stretched every frame makes no
+            // garbage); one inside a dynamic body needs a new shape, as its mass changes.
+            if (Live && OwnBody is not null && !Dirty && Shape?.OriginalShape is BoxShape box)
+            {
+                box.Size = new Jitter2.LinearMath.JVector(Extent(size.X * ShapeScale.X), Extent(size.Y * ShapeScale.Y), Extent(size.Z * ShapeScale.Z));
+                SyncedVersion = int.MinValue;
+            }
+            else ShapeChanged();
         }
     }
 

@@ -45,6 +45,11 @@ public sealed class UiSystem
     {
         var i = canvases.FindIndex(e => e.Canvas == c);
         if (i >= 0) canvases.RemoveAt(i);
+        // Nothing of a canvas that went away stays referenced here, or a reloaded scene's whole UI would live on
+        // in the drawing order and the last hit; and what lies under the pointer may have changed with it.
+        ordered.Remove(c);
+        hit = null;
+        hitFrame = -1;
         orderDirty = true;
     }
 

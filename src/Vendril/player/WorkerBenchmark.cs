@@ -16,7 +16,7 @@ public static class WorkerBenchmark
 {
     public sealed record Result(double MedianMs, double P99Ms, double MaxMs, int Frames, int Hits, int FramesWithFlights, long MedianBytes, int FramesAllocating);
 
-    public static Result Run(TextWriter output, int frames = RailsBenchmark.DefaultFrames)
+    public static Result Run(TextWriter output, int frames = LevelBenchmark.DefaultFrames)
     {
         ArgumentNullException.ThrowIfNull(output);
         if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames), frames, "At least one frame is needed.");
@@ -51,9 +51,9 @@ public static class WorkerBenchmark
         var loads = new List<Load>();
         // The first chops and flights happen during these, so the JIT has seen them before the timing begins.
         const int walkIn = 150;
-        for (var i = -RailsBenchmark.WarmUpFrames - walkIn; i < frames; i++)
+        for (var i = -LevelBenchmark.WarmUpFrames - walkIn; i < frames; i++)
         {
-            var n = i + RailsBenchmark.WarmUpFrames + walkIn;
+            var n = i + LevelBenchmark.WarmUpFrames + walkIn;
             if (n % 60 == 0) builder.BuildNext();
             // To the nearest tree that still has logs, one key at a time, as a player on the arrows walks.
             var p = worker.Transform.Position;

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Hosting;
 using R3;
 using Vendril.Dispatcher;
 
@@ -14,26 +15,22 @@ internal sealed class RailLevel : IDisposable
 
     private readonly List<IDisposable> subscriptions = new();
 
-    public World World { get; }
+    public GameSession Session { get; }
+    public World World => Session.World;
     public FieldManager Field { get; }
     public Train Train { get; }
     public CameraTracer Tracer { get; }
     public RailDebugBuilder Builder { get; }
     public GameObject Player { get; }
-    public MemoryPreferenceStore Prefs { get; } = new();
-    public RecordingAnalytics Analytics { get; } = new();
+    public MemoryPreferenceStore Prefs => Session.Prefs;
+    public RecordingAnalytics Analytics => Session.Reports;
     public int GameOvers { get; private set; }
     public int Clears { get; private set; }
     public List<bool> Crashes { get; } = new();
 
     public RailLevel(int storedLevel = 1, bool start = true)
     {
-        MainScene.Register();
-        Preferences.Current = Prefs;
-        Platform.Analytics.Current = Analytics;
-        Prefs.SetInt(FieldManager.LevelPrefsKey, storedLevel);
-        World = new World(seed: 7) { RethrowHookExceptions = true };
-        World.LoadSceneNow(MainScene.Name);
+        Session = MainSession.Open(storedLevel, new GameSessionOptions { Seed = 7 });
         Field = Find<FieldManager>();
         Train = Find<Train>();
         Tracer = Find<CameraTracer>();
@@ -61,13 +58,13 @@ internal sealed class RailLevel : IDisposable
     public void Start()
     {
         StartTime = World.Clock.Time;
-        World.RunFrames(1);
+        Session.RunFrames(1);
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> after the level start (the frame at that moment included).</summary>
     public void RunUntil(double seconds)
     {
-        while (Elapsed < seconds - 1e-6) World.Tick(1f / 60f);
+        Session.RunUntil(() => Elapsed >= seconds - 1e-6, seconds - Elapsed + 1);
     }
 
     public FieldManager.RailArray Rails => Field.RailLine ?? throw new InvalidOperationException("The level has not started.");
@@ -131,13 +128,17 @@ internal sealed class RailLevel : IDisposable
     /// <summary>One frame with exactly these keys held.</summary>
     public void Frame(params Key[] held)
     {
-        foreach (var k in Enum.GetValues<Key>()) World.Input.SetKey(k, Array.IndexOf(held, k) >= 0);
-        World.Tick(1f / 60f);
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            if (Array.IndexOf(held, k) >= 0) Session.Input.Hold(k);
+            else Session.Input.Release(k);
+        }
+        Session.RunFrames(1);
     }
 
     public void Dispose()
     {
         foreach (var s in subscriptions) s.Dispose();
-        World.Dispose();
+        Session.Dispose();
     }
 }

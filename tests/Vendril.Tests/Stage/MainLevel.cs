@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Hosting;
 using R3;
 using Vendril.Dispatcher;
 
@@ -12,23 +13,19 @@ internal sealed class MainLevel : IDisposable
 {
     private readonly List<IDisposable> subscriptions = new();
 
-    public World World { get; }
-    public MemoryPreferenceStore Prefs { get; } = new();
-    public RecordingAnalytics Reports { get; } = new();
+    public GameSession Session { get; }
+    public World World => Session.World;
+    public MemoryPreferenceStore Prefs => Session.Prefs;
+    public RecordingAnalytics Reports => Session.Reports;
     public int GameOvers { get; private set; }
     public int Clears { get; private set; }
 
     public MainLevel(int? storedLevel = null, bool start = true)
     {
-        MainScene.Register();
-        Preferences.Current = Prefs;
-        Analytics.Current = Reports;
-        if (storedLevel is int l) Prefs.SetInt(FieldManager.LevelPrefsKey, l);
-        World = new World(seed: 3) { RethrowHookExceptions = true };
-        World.LoadSceneNow(MainScene.Name);
+        Session = MainSession.Open(storedLevel, new GameSessionOptions { Seed = 3 });
         subscriptions.Add(StageDispatcher.Instance.OnGameOver.Subscribe(_ => GameOvers++));
         subscriptions.Add(StageDispatcher.Instance.OnClear.Subscribe(_ => Clears++));
-        if (start) World.RunFrames(1);
+        if (start) Session.RunFrames(1);
     }
 
     public FieldManager Field => World.FindFirst<FieldManager>() ?? throw new InvalidOperationException("The scene has no stage controller.");
@@ -40,13 +37,13 @@ internal sealed class MainLevel : IDisposable
     /// <summary>The retry: the scene is reloaded at the end of the frame and the new one starts on the next.</summary>
     public void Retry()
     {
-        World.LoadScene(MainScene.Name);
-        World.RunFrames(2);
+        Session.Reload();
+        Session.RunFrames(1);
     }
 
     public void Dispose()
     {
         foreach (var s in subscriptions) s.Dispose();
-        World.Dispose();
+        Session.Dispose();
     }
 }

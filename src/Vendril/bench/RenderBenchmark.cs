@@ -1,17 +1,15 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
+using Platform;
+using Platform.Raylib;
 using Platform.Rendering;
-using Raylib_cs;
-using Material = Platform.Rendering.Material;
 
-namespace Platform.Raylib;
+namespace Vendril;
 
 /// <summary>
 /// <c>vendril --bench render</c>: frames a second of the window at 1280x720 with vsync off, in one run: a window that
 /// only clears; the play view (the camera close behind a point of the field, 55° down, 9 units away) over a field of
 /// 2,500 lit cells (flat ground tiles and wall blocks), 100 rail pieces and 40 trees; and an overview that shows every
-/// cell. One figure a line.
+/// cell.
 /// </summary>
 public sealed class RenderBenchmark
 {
@@ -26,6 +24,13 @@ public sealed class RenderBenchmark
 
     public sealed record Result(double ClearFps, double PlayFps, double OverviewFps, int PlayDrawn, int OverviewDrawn, int Objects, SceneRenderer.BatchMode Mode);
 
+    private static string Name(SceneRenderer.BatchMode mode) => mode switch
+    {
+        SceneRenderer.BatchMode.Merged => "groups merged",
+        SceneRenderer.BatchMode.Instanced => "groups instanced",
+        _ => "one call an object",
+    };
+
     private static string Describe(SceneRenderer.BatchMode mode) => mode switch
     {
         SceneRenderer.BatchMode.Merged => "merged (small meshes placed on the CPU, one call a group)",
@@ -38,12 +43,11 @@ public sealed class RenderBenchmark
         using var connection = DisplayProbe.Connect(out var why);
         if (why is not null)
             throw new InvalidOperationException($"no display found ({why}); the render benchmark needs a window: run it under xvfb-run.");
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(0);
         Raylib_cs.Raylib.InitWindow(Width, Height, WindowHost.Title + " benchmark");
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened.");
         Raylib_cs.Raylib.SetTargetFPS(0);
-        var inv = CultureInfo.InvariantCulture;
         try
         {
             using var world = new World();
@@ -60,22 +64,26 @@ public sealed class RenderBenchmark
                 Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(158, 217, 240, 255));
                 Raylib_cs.Raylib.EndDrawing();
             });
-            output.WriteLine(string.Format(inv, "clear-only window {0}x{1}: {2:0.0} fps", Width, Height, clear));
+            Bench.Figure(output, $"render, clear-only window {Width}x{Height}", clear, "fps", decimals: 1);
 
             Aim(camera, new Vector3(24, 0, 14), distance: 9);
             var play = Measure(() => Frame(world, renderer));
             var playDrawn = renderer.Queue.Visible;
-            output.WriteLine(string.Format(inv,
-                "play view, {0} of {1} objects in view, {2} draw calls: {3:0.0} fps (goal at least {4:0.0}, half the clear-only figure)",
-                playDrawn, objects, renderer.DrawCalls, play, clear / 2));
+            var playCalls = renderer.DrawCalls;
+            // Drawing the play view may cost at most as much again as a frame that only clears.
+            Bench.Figure(output, "render, play view", play, "fps", Goal.AtLeast(Math.Round(clear / 2, 1), "fps"), decimals: 1);
+            Bench.Figure(output, "render, objects in the field", objects, "", decimals: 0);
+            Bench.Figure(output, "render, play view: objects in view", playDrawn, "", decimals: 0);
+            Bench.Figure(output, "render, play view: draw calls", playCalls, "", decimals: 0);
 
             Aim(camera, new Vector3(24.5f, 0, 22f), distance: 78);
             var overview = Measure(() => Frame(world, renderer));
             var overviewDrawn = renderer.Queue.Visible;
-            output.WriteLine(string.Format(inv,
-                "overview of the whole field, {0} of {1} objects in view, {2} draw calls: {3:0.0} fps (goal at least {4:0})",
-                overviewDrawn, objects, renderer.DrawCalls, overview, OverviewGoalFps));
-            output.WriteLine($"groups drawn {Describe(renderer.Mode)}");
+            var overviewCalls = renderer.DrawCalls;
+            Bench.Figure(output, "render, overview of the whole field", overview, "fps", Goal.AtLeast(OverviewGoalFps, "fps"), decimals: 1);
+            Bench.Figure(output, "render, overview: objects in view", overviewDrawn, "", decimals: 0);
+            Bench.Figure(output, "render, overview: draw calls", overviewCalls, "", decimals: 0);
+            output.WriteLine($"render, groups drawn {Describe(renderer.Mode)}");
 
             // The other ways of drawing the groups, for comparison on the machine at hand.
             var chosen = renderer.Mode;
@@ -87,7 +95,8 @@ public sealed class RenderBenchmark
                 var p = Measure(() => Frame(world, renderer));
                 Aim(camera, new Vector3(24.5f, 0, 22f), distance: 78);
                 var o = Measure(() => Frame(world, renderer));
-                output.WriteLine(string.Format(inv, "for comparison, groups drawn {0}: play view {1:0.0} fps, overview {2:0.0} fps", Describe(other), p, o));
+                Bench.Figure(output, $"render, play view, {Name(other)}", p, "fps", decimals: 1);
+                Bench.Figure(output, $"render, overview, {Name(other)}", o, "fps", decimals: 1);
             }
             renderer.Mode = chosen;
 
@@ -98,8 +107,8 @@ public sealed class RenderBenchmark
             Aim(camera, new Vector3(24.5f, 0, 22f), distance: 78);
             var shadowedOverview = Measure(() => Frame(world, renderer));
             sun.Shadows = false;
-            output.WriteLine(string.Format(inv, "with the light's shadow map ({0} texels a side): play view {1:0.0} fps, overview {2:0.0} fps",
-                SceneRenderer.ShadowMapSize, shadowedPlay, shadowedOverview));
+            Bench.Figure(output, $"render, play view, {SceneRenderer.ShadowMapSize}-texel shadow map", shadowedPlay, "fps", decimals: 1);
+            Bench.Figure(output, $"render, overview, {SceneRenderer.ShadowMapSize}-texel shadow map", shadowedOverview, "fps", decimals: 1);
             return new Result(clear, play, overview, playDrawn, overviewDrawn, objects, renderer.Mode);
         }
         finally
@@ -128,16 +137,8 @@ public sealed class RenderBenchmark
 
     private double Measure(Action frame)
     {
-        for (var i = 0; i < 30; i++) frame();
-        var frames = 0;
-        var start = Stopwatch.GetTimestamp();
-        var limit = (long)(SecondsPerView * Stopwatch.Frequency);
-        while (Stopwatch.GetTimestamp() - start < limit)
-        {
-            frame();
-            frames++;
-        }
-        return frames / Stopwatch.GetElapsedTime(start).TotalSeconds;
+        Bench.WarmUp(frame, 30);
+        return Bench.Rate(frame, SecondsPerView);
     }
 
     /// <summary>The field: a flat ground tile or a wall block on every cell, rails along a line, trees here and there.</summary>
@@ -180,7 +181,7 @@ public sealed class RenderBenchmark
         return count;
     }
 
-    private static Transform Put(World world, Transform parent, string name, Vector3 at, Rendering.Mesh mesh, Material material, bool local = false)
+    private static Transform Put(World world, Transform parent, string name, Vector3 at, Mesh mesh, Material material, bool local = false)
     {
         var go = new GameObject(world, name, parent);
         if (local) go.Transform.LocalPosition = at; else go.Transform.Position = at;

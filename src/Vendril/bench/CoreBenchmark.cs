@@ -1,15 +1,14 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
+using Platform;
 using Platform.Rendering;
 using Platform.Tweening;
 
-namespace Platform.Hosting;
+namespace Vendril;
 
 /// <summary>
 /// <c>vendril --bench core</c>: the two costs of the engine core that a level leans on. Making a level's 2,500
 /// cells of twenty objects each in one frame, creation hooks included; and one frame of the loop with those 50,000
-/// objects sitting idle while 200 tweens play, with the bytes that frame allocates. One figure a line.
+/// objects sitting idle while 200 tweens play, with the bytes that frame allocates.
 /// </summary>
 public sealed class CoreBenchmark
 {
@@ -22,9 +21,6 @@ public sealed class CoreBenchmark
     public int WarmUpFrames { get; init; } = 120;
     public int MeasuredFrames { get; init; } = 1000;
 
-    private long InstantiateBytes;
-    private int InstantiateCollections;
-
     /// <summary>Objects in one copy of the prototype.</summary>
     public const int ObjectsPerCopy = 20;
 
@@ -34,53 +30,49 @@ public sealed class CoreBenchmark
     /// <summary>Runs both measurements and prints them to <paramref name="output"/>.</summary>
     public Result Run(TextWriter output)
     {
-        var inv = CultureInfo.InvariantCulture;
-        var (median, min, made, hooks) = MeasureInstantiate();
-        output.WriteLine(string.Format(inv,
-            "instantiate {0} copies of a {1}-object tree: median {2:0.00} ms, best {3:0.00} ms over {4} runs (goal < {5} ms)",
-            Copies, ObjectsPerCopy, median, min, InstantiateRuns, InstantiateGoalMs));
-        output.WriteLine(string.Format(inv, "  allocated by one level's copies: {0:0.0} MB, {1} collection(s) during the copy (the one that makes room first included)",
-            InstantiateBytes / 1048576.0, InstantiateCollections));
-        var (frame, p99, bytes) = MeasureFrames();
-        output.WriteLine(string.Format(inv,
-            "frame with {0} idle objects and {1} tweens: median {2:0.000} ms, 99th percentile {3:0.000} ms over {4} frames (goal < {5} ms)",
-            Copies * ObjectsPerCopy, Tweens, frame, p99, MeasuredFrames, FrameGoalMs));
-        output.WriteLine(string.Format(inv, "allocated per frame in steady state: {0:0.#} bytes (goal 0)", bytes));
-        return new Result(median, min, frame, p99, bytes, made, hooks);
+        ArgumentNullException.ThrowIfNull(output);
+        var (copies, made, hooks, bytes, collections) = MeasureInstantiate();
+        var label = $"cell copies ({Copies} x {ObjectsPerCopy} objects)";
+        Bench.Figure(output, label + " median", copies.MedianMs, "ms", Goal.Below(InstantiateGoalMs, "ms"), decimals: 2);
+        Bench.Figure(output, label + " best", copies.MinMs, "ms", decimals: 2);
+        Bench.Figure(output, label + " allocated", bytes / 1048576.0, "MB", decimals: 1);
+        // The collection that makes room for the held-off stretch counts here too.
+        Bench.Figure(output, label + " collections", collections, "", decimals: 0);
+
+        var frames = MeasureFrames();
+        label = "idle frame";
+        Bench.Frames(output, label, frames, FrameGoalMs);
+        return new Result(copies.MedianMs, copies.MinMs, frames.MedianMs, frames.P99Ms, frames.BytesPerSample, made, hooks);
     }
 
-    private (double Median, double Min, int Objects, int Hooks) MeasureInstantiate()
+    private (Samples Times, int Objects, int Hooks, double Bytes, int Collections) MeasureInstantiate()
     {
         var prototype = CellPrototype();
-        var times = new List<double>();
-        int objects = 0, hooks = 0;
+        var times = new Samples(InstantiateRuns);
+        int objects = 0, hooks = 0, collections = 0;
         // The first run pays for the JIT and is not counted.
         for (var run = -1; run < InstantiateRuns; run++)
         {
             using var world = new World();
             var parent = new GameObject("Field").Transform;
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
+            Bench.Settle();
             BenchPart.CreateHooks = 0;
-            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var gcBefore = GC.CollectionCount(0);
-            var start = Stopwatch.GetTimestamp();
+            var sample = run >= 0 ? times : new Samples(1);
+            sample.Start();
             using (World.HoldCollections())
                 for (var i = 0; i < Copies; i++) world.Instantiate(prototype, parent);
-            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            InstantiateBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-            InstantiateCollections = GC.CollectionCount(0) - gcBefore;
-            GC.Collect();
-            if (run >= 0) times.Add(ms);
+            sample.Stop();
+            collections = GC.CollectionCount(0) - gcBefore;
             objects = CountObjects(parent) - 1;
             hooks = BenchPart.CreateHooks;
         }
-        Check(objects == Copies * ObjectsPerCopy, $"made {objects} objects, not {Copies * ObjectsPerCopy}");
-        Check(hooks == Copies * BenchPart.PerCopy, $"ran {hooks} creation hooks, not {Copies * BenchPart.PerCopy}");
-        return (Median(times), times.Count > 0 ? times.Min() : 0, objects, hooks);
+        Bench.Check(objects == Copies * ObjectsPerCopy, "core", $"made {objects} objects, not {Copies * ObjectsPerCopy}");
+        Bench.Check(hooks == Copies * BenchPart.PerCopy, "core", $"ran {hooks} creation hooks, not {Copies * BenchPart.PerCopy}");
+        return (times, objects, hooks, times.BytesPerSample, collections);
     }
 
-    private (double Median, double P99, double BytesPerFrame) MeasureFrames()
+    private Samples MeasureFrames()
     {
         using var world = new World();
         var parent = new GameObject("Field").Transform;
@@ -95,23 +87,18 @@ public sealed class CoreBenchmark
         var tweens = new List<Tween>();
         foreach (var m in movers)
             tweens.Add(m.LocalMoveBy(new Vector3(0, 1, 0), 0.75f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine));
-        for (var i = 0; i < WarmUpFrames; i++) world.Tick(1f / 60f);
+        Bench.WarmUp(() => world.Tick(1f / 60f), WarmUpFrames);
 
-        var times = new double[MeasuredFrames];
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var times = new Samples(MeasuredFrames);
+        Bench.Settle();
         for (var i = 0; i < MeasuredFrames; i++)
         {
-            var start = Stopwatch.GetTimestamp();
+            times.Start();
             world.Tick(1f / 60f);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            times.Stop();
         }
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        Check(tweens.All(t => t.IsActive), "a tween stopped during the measurement");
-        Array.Sort(times);
-        return (Median(times), times.Length == 0 ? 0 : times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))],
-            MeasuredFrames == 0 ? 0 : bytes / (double)MeasuredFrames);
+        Bench.Check(tweens.All(t => t.IsActive), "core", "a tween stopped during the measurement");
+        return times;
     }
 
     /// <summary>
@@ -158,19 +145,6 @@ public sealed class CoreBenchmark
         var n = 1;
         for (var i = 0; i < t.ChildCount; i++) n += CountObjects(t.GetChild(i));
         return n;
-    }
-
-    private static double Median(IReadOnlyList<double> values)
-    {
-        if (values.Count == 0) return 0;
-        var sorted = values.Order().ToArray();
-        var mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
-    }
-
-    private static void Check(bool ok, string problem)
-    {
-        if (!ok) throw new InvalidOperationException("The core benchmark measured the wrong thing: " + problem + ".");
     }
 
     /// <summary>A unit cube, so that the benchmark needs nothing from the mesh library.</summary>

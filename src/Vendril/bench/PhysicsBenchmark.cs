@@ -1,16 +1,16 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
+using Platform;
 using Platform.Physics;
 
-namespace Platform.Hosting;
+namespace Vendril;
 
 /// <summary>
 /// <c>vendril --bench physics</c>: the physics step of a level. A 50 by 50 field of static boxes (one per cell), 20
 /// static triggers and one walker (a kinematic body with a solid capsule that solids stop and a trigger of its own)
-/// that walks a circle through the triggers by writing its transform, as the worker does. Prints the median step
-/// time over many steps after a warm-up, the bytes a step allocates and the cost of bringing the field into the
-/// physics world. One figure a line.
+/// that walks a circle through the triggers by writing its transform between frames, as the worker does. Each
+/// measured frame lasts one fixed step (0.02 s), so that it times the step with its contacts and the near-empty
+/// frame around it. Prints the median and 99th percentile over many steps after a warm-up, the bytes a step
+/// allocates and the cost of bringing the field into the physics world.
 /// </summary>
 public sealed class PhysicsBenchmark
 {
@@ -26,7 +26,7 @@ public sealed class PhysicsBenchmark
 
     public Result Run(TextWriter output)
     {
-        var inv = CultureInfo.InvariantCulture;
+        ArgumentNullException.ThrowIfNull(output);
         using var world = new World();
         var field = new GameObject("Field").Transform;
         for (var z = 0; z < Side; z++)
@@ -65,48 +65,32 @@ public sealed class PhysicsBenchmark
         }
 
         Walk();
-        var joinStart = Stopwatch.GetTimestamp();
-        physics.Step(GameClock.FixedDeltaTime);
-        var joinMs = Stopwatch.GetElapsedTime(joinStart).TotalMilliseconds;
-        Check(physics.ColliderCount == Side * Side + Triggers + 2, $"{physics.ColliderCount} colliders joined the physics world");
+        var join = new Samples(1);
+        join.Take(() => world.Tick(GameClock.FixedDeltaTime));
+        var joinMs = join.MedianMs;
+        Bench.Check(physics.ColliderCount == Side * Side + Triggers + 2, "physics", $"{physics.ColliderCount} colliders joined the physics world");
 
-        // Warm up for long enough that the runtime has compiled the step's code at its best tier.
-        var warmUp = Stopwatch.StartNew();
-        for (var i = 0; i < WarmUpSteps || warmUp.Elapsed < WarmUpTime; i++) { Walk(); physics.Step(GameClock.FixedDeltaTime); }
+        Bench.WarmUp(() => { Walk(); world.Tick(GameClock.FixedDeltaTime); }, WarmUpSteps, WarmUpTime);
 
-        var times = new double[MeasuredSteps];
+        var times = new Samples(MeasuredSteps);
         counter.Enters = 0;
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        Bench.Settle();
         for (var i = 0; i < MeasuredSteps; i++)
         {
             Walk();
-            var start = Stopwatch.GetTimestamp();
-            physics.Step(GameClock.FixedDeltaTime);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            times.Start();
+            world.Tick(GameClock.FixedDeltaTime);
+            times.Stop();
         }
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         // 3000 steps of 0.06 units walk the circle almost three times: the walker must have met the triggers.
-        Check(MeasuredSteps < 1000 || counter.Enters >= Triggers, $"the walker entered {counter.Enters} triggers");
-        Check(MathF.Abs(walker.Transform.Position.Y) < 1e-4f, "the walker was pushed off its path");
+        Bench.Check(MeasuredSteps < 1000 || counter.Enters >= Triggers, "physics", $"the walker entered {counter.Enters} triggers");
+        Bench.Check(MathF.Abs(walker.Transform.Position.Y) < 1e-4f, "physics", "the walker was pushed off its path");
 
-        Array.Sort(times);
-        var median = times.Length == 0 ? 0 : times.Length % 2 == 1 ? times[times.Length / 2] : (times[times.Length / 2 - 1] + times[times.Length / 2]) / 2;
-        var p99 = times.Length == 0 ? 0 : times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
-        var perStep = MeasuredSteps == 0 ? 0 : bytes / (double)MeasuredSteps;
-
-        output.WriteLine(string.Format(inv,
-            "physics step, {0} static boxes + {1} triggers + 1 moving body: {2:0.000} ms (median of {3}), 99th percentile {4:0.000} ms (goal < {5} ms)",
-            Side * Side, Triggers, median, MeasuredSteps, p99, StepGoalMs));
-        output.WriteLine(string.Format(inv, "physics step allocates {0:0.#} bytes in steady state; {1} trigger enters measured", perStep, counter.Enters));
-        output.WriteLine(string.Format(inv, "first step, bringing {0} colliders into the physics world: {1:0.00} ms", physics.ColliderCount, joinMs));
-        return new Result(median, p99, perStep, joinMs, counter.Enters);
-    }
-
-    private static void Check(bool ok, string problem)
-    {
-        if (!ok) throw new InvalidOperationException("The physics benchmark measured the wrong thing: " + problem + ".");
+        const string label = "physics step";
+        Bench.Frames(output, label, times, StepGoalMs);
+        Bench.Figure(output, "physics step, trigger enters", counter.Enters, "", decimals: 0);
+        Bench.Figure(output, $"physics first step ({physics.ColliderCount} colliders)", joinMs, "ms", decimals: 2);
+        return new Result(times.MedianMs, times.P99Ms, times.BytesPerSample, joinMs, counter.Enters);
     }
 
     private sealed class EnterCounter
