@@ -73,16 +73,49 @@ public sealed class Autopilot : IInputSource
         if (Retry(input)) return;
 
         var worker = player!.Transform.Position;
-        var goal = Decide(worker, out var faceTowards);
-        var direction = Vector2.Zero;
-        if (goal is { } cell)
+        // A new plan only when something a person would notice has changed: the worker stepped into another cell,
+        // a load or log came or went, the line grew; and now and then all the same.
+        var rails = field!.RailLine!;
+        var plan = new PlanKey(CellOf(worker), Loads, player.Logs, rails.Rails.Count, rails.Offered.Count, field.ZoneNumber);
+        if (plan != lastPlan || ++framesSincePlan >= ReplanFrames)
         {
-            direction = Steer(worker, cell, faceTowards);
+            lastPlan = plan;
+            framesSincePlan = 0;
+            planned = Decide(worker, out plannedFace);
+            if (planned is { } g) Route(worker, g);
+        }
+        var direction = Vector2.Zero;
+        if (planned is { } cell)
+        {
+            direction = Steer(worker, cell, plannedFace);
             Unstick(worker, ref direction);
         }
         lastPosition = worker;
         Direction = direction;
         Drag(input, direction);
+    }
+
+    private readonly record struct PlanKey(CellPos Cell, int Loads, int Logs, int Line, int Offered, int Zone);
+
+    private const int ReplanFrames = 30;
+    private PlanKey lastPlan;
+    private int framesSincePlan;
+    private CellPos? planned;
+    private Vector3? plannedFace;
+
+    // The ghost the line needs next, worked out again only when the line or its offers change.
+    private CellPos? nextGhost;
+    private (int Line, int Offered, int Zone) nextKey = (-1, -1, -1);
+
+    private CellPos? NextGhost(FieldManager.RailArray rails)
+    {
+        var key = (rails.Rails.Count, rails.Offered.Count, field!.ZoneNumber);
+        if (key != nextKey)
+        {
+            nextKey = key;
+            nextGhost = RailDebugBuilder.NextCell(field.Units, rails);
+        }
+        return nextGhost;
     }
 
     // ----- the scene, as the screen shows it -------------------------------------------------------------------
@@ -103,6 +136,9 @@ public sealed class Autopilot : IInputSource
             fingerDown = false;
             retryWait = 0;
             gathering = false;
+            lastPlan = default;
+            planned = null;
+            nextKey = (-1, -1, -1);
             cameFrom = null;
             treesOfZone = -1;
         }
@@ -160,12 +196,13 @@ public sealed class Autopilot : IInputSource
         MarkBlocked(units);
         var here = CellOf(worker);
 
-        var next = RailDebugBuilder.NextCell(units, rails);
+        var next = NextGhost(rails);
         // Loads are gathered a handful at a time, unless the train is close to the end of the line.
         var ahead = CellsAhead(rails);
         if (gathering && (Loads >= Batch || (Loads > 0 && ahead <= UrgentCells))) gathering = false;
         else if (!gathering && Loads == 0) gathering = true;
-        foreach (var p in rails.Offered) if (p != next) blocked.Add(p);
+        if (rails.Offered is HashSet<CellPos> offered)
+            foreach (var p in offered) if (p != next) blocked.Add(p);
         if (!gathering && next is { } ghost)
         {
             Goal = "build";
@@ -263,7 +300,8 @@ public sealed class Autopilot : IInputSource
         if (train is { IsDestroyed: false })
         {
             blocked.Add(CellOf(train.Transform.Position));
-            foreach (var car in train.Cargos) if (!car.IsDestroyed) blocked.Add(CellOf(car.Transform.Position));
+            var cars = train.Cargos;
+            for (var i = 0; i < cars.Count; i++) if (!cars[i].IsDestroyed) blocked.Add(CellOf(cars[i].Transform.Position));
         }
         if (bench is { IsDestroyed: false }) blocked.Add(CellOf(bench.Transform.Position));
     }
@@ -321,13 +359,16 @@ public sealed class Autopilot : IInputSource
         path.Reverse();
     }
 
-    private Vector2 Steer(Vector3 worker, CellPos goal, Vector3? faceTowards)
+    /// <summary>The way from the worker's cell to the goal cell, into <see cref="path"/>.</summary>
+    private void Route(Vector3 worker, CellPos goal)
     {
-        var units = field!.Units;
-        var here = CellOf(worker);
         goalKind = GoalKind.Cell;
         goalTarget = goal;
-        if (Search(here, units) is null) path.Clear();
+        if (Search(CellOf(worker), field!.Units) is null) path.Clear();
+    }
+
+    private Vector2 Steer(Vector3 worker, CellPos goal, Vector3? faceTowards)
+    {
         var position = new Vector2(worker.X, worker.Z);
         Vector2 target;
         if (path.Count == 0)
