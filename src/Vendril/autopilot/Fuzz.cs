@@ -117,9 +117,10 @@ public sealed record FuzzOutcome(int Seed, long Frames, double GameSeconds, int 
 }
 
 /// <summary>
-/// The fuzz: the scene "Main" from level 1 in a game session (its preference store in memory), played by a <see cref="Fuzzer"/> of one
-/// seed in frames of 1/60 s, with <see cref="FuzzRules"/> checked after every frame and every hook's exception
-/// thrown. A failure names its seed and frame; the same seed played again gives the same input and the same frames.
+/// The fuzz: the scene "Main" from level 1 in a game session (its preference store in memory), played by a
+/// <see cref="Fuzzer"/> of one seed in frames of 1/60 s, with <see cref="FuzzRules"/> checked after every frame and
+/// every hook's exception thrown. A failure names its seed and frame; the same seed played again gives the same input
+/// and the same frames.
 /// </summary>
 public static class Fuzz
 {
@@ -131,6 +132,26 @@ public static class Fuzz
     /// </summary>
     public static FuzzOutcome Run(int seed, double seconds, Action<World>? afterFrame = null)
     {
+        // The player's choices of the pause menu are the process's: each seed starts from the defaults, in memory, and
+        // the choices the run found are put back afterwards.
+        var (store, mute, reduceMotion) = (PlayerSettings.Store, PlayerSettings.Mute, PlayerSettings.ReduceMotion);
+        PlayerSettings.Store = null;
+        PlayerSettings.Mute = false;
+        PlayerSettings.ReduceMotion = false;
+        try { return Play(seed, seconds, afterFrame); }
+        finally
+        {
+            PlayerSettings.Mute = mute;
+            PlayerSettings.ReduceMotion = reduceMotion;
+            PlayerSettings.Store = store;
+        }
+    }
+
+    /// <summary>A paused frame moves no clock: this many frames in a row without time passing fail the run.</summary>
+    public const int MaxStillFrames = 60 * 60;
+
+    private static FuzzOutcome Play(int seed, double seconds, Action<World>? afterFrame)
+    {
         using var session = MainSession.Open(options: new GameSessionOptions { Seed = seed, Input = new Fuzzer(seed), FrameTime = FrameTime });
         var world = session.World;
         var reloads = 0;
@@ -138,12 +159,15 @@ public static class Fuzz
         using var rules = new FuzzRules(world, session.Prefs);
         var end = GameClock.SecondsToTicks(seconds);
         string? failure = null;
+        var still = 0;
         while (world.Clock.Ticks < end)
         {
             try
             {
+                var before = world.Clock.Ticks;
                 world.Tick(FrameTime);
-                failure = rules.Check();
+                still = world.Clock.Ticks == before ? still + 1 : 0;
+                failure = still >= MaxStillFrames ? $"the game stood still for {still} frames" : rules.Check();
             }
             catch (Exception e)
             {

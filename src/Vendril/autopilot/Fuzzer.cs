@@ -6,7 +6,8 @@ namespace Vendril;
 /// <summary>
 /// An input source that plays at random from a seed: stretches of the autopilot (so that play goes on to later
 /// zones, clears and the result screens) between stretches of random joystick drags, walking keys and taps anywhere
-/// on the screen, with the season keys E and Q and a change of the screen's size now and then. Everything it does
+/// on the screen (the pause button and the pause menu's buttons among them), with the season keys E and Q, the pause
+/// keys and a change of the screen's size now and then; paused, it resumes after a few seconds. Everything it does
 /// follows from its seed and the frames it is asked for, so a seed played again gives the same input frame by frame.
 /// </summary>
 public sealed class Fuzzer : IInputSource
@@ -20,6 +21,8 @@ public sealed class Fuzzer : IInputSource
     private int framesLeft;
     private bool fingerDown;
     private Vector2 finger;
+    private int pausedFrames;
+    private int resumeAfter = 60;
 
     public Fuzzer(int seed)
     {
@@ -42,6 +45,9 @@ public sealed class Fuzzer : IInputSource
     /// <summary>Chance per frame of a tap on E or Q.</summary>
     public const double SeasonChance = 1.0 / 240;
 
+    /// <summary>Chance per frame of a tap on Escape or P, the pause keys.</summary>
+    public const double PauseChance = 1.0 / 1200;
+
     public void Fill(InputState input, World world)
     {
         if (--framesLeft <= 0) NextStretch(input);
@@ -52,6 +58,17 @@ public sealed class Fuzzer : IInputSource
             var key = random.Next(2) == 0 ? Key.E : Key.Q;
             input.KeyEvent(key, true);
             input.KeyEvent(key, false);
+        }
+        // Paused (by a tap on the pause button, or a pause key), it plays with the menu for a while, then goes on as a
+        // person would; a paused frame moves no clock, so without this a run to a game time would never end.
+        pausedFrames = world.Paused ? pausedFrames + 1 : 0;
+        if (pausedFrames >= resumeAfter || random.NextDouble() < PauseChance)
+        {
+            var key = random.Next(2) == 0 ? Key.Escape : Key.P;
+            input.KeyEvent(key, true);
+            input.KeyEvent(key, false);
+            pausedFrames = 0;
+            resumeAfter = random.Next(30, 300);
         }
         var size = world.ScreenSize;
         switch (Current)
