@@ -6,7 +6,8 @@ namespace Platform.Raylib;
 /// <summary>
 /// The window's input source: the keyboard, the mouse's left button and the first touch. Every key that went down
 /// since the last frame is reported, even one already let go again (raylib queues the presses), so a tap shorter than
-/// a frame still reaches the game.
+/// a frame still reaches the game. The first gamepad, when one is plugged in, reports its left stick and its A, B
+/// and Start buttons; the window's focus is reported too, so the game can pause when it is lost.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -20,8 +21,17 @@ public sealed class RaylibInput : IInputSource
         (Key.B, KeyboardKey.B),
     ];
 
+    private static readonly (Key Key, GamepadButton Raylib)[] padButtons =
+    [
+        (Key.GamepadA, GamepadButton.RightFaceDown), (Key.GamepadB, GamepadButton.RightFaceRight), (Key.GamepadStart, GamepadButton.MiddleRight),
+    ];
+
+    private const int Pad = 0;
+
     public void Fill(InputState input, World world)
     {
+        input.HasFocus = Raylib_cs.Raylib.IsWindowFocused();
+        FillPad(input);
         // First the presses in the order they came, then the keys as they are now: a key pressed and let go within
         // the frame goes down and up again.
         for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
@@ -41,6 +51,24 @@ public sealed class RaylibInput : IInputSource
             input.MovePointer(Raylib_cs.Raylib.GetMousePosition());
             if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerEvent(true);
             input.PointerEvent(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+    }
+
+    private static void FillPad(InputState input)
+    {
+        if (!Raylib_cs.Raylib.IsGamepadAvailable(Pad))
+        {
+            input.SetStick(Vector2.Zero);
+            foreach (var (key, _) in padButtons) input.KeyEvent(key, false);
+            return;
+        }
+        // raylib's y points down the stick; the game's points up.
+        input.SetStick(new Vector2(Raylib_cs.Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX),
+            -Raylib_cs.Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY)));
+        foreach (var (key, button) in padButtons)
+        {
+            if (Raylib_cs.Raylib.IsGamepadButtonPressed(Pad, button)) input.KeyEvent(key, true);
+            input.KeyEvent(key, Raylib_cs.Raylib.IsGamepadButtonDown(Pad, button));
         }
     }
 

@@ -27,6 +27,8 @@ public static class Program
         ("mouse drag, touch", "the on-screen joystick"),
         ("F11", "full screen on and off"),
         ("M", "sound on and off"),
+        ("Esc, P, pad Start", "pause and resume"),
+        ("gamepad", "left stick walks, A retries on a result screen"),
     ];
 
     /// <summary>The keys that only answer with <c>--dev</c>.</summary>
@@ -89,6 +91,10 @@ public static class Program
                 return BenchmarkSuite.Run(options.Benchmark!, stdout, stderr);
             case HostCommand.ExportSounds:
                 return ExportSounds(options.SoundFolder!, stdout, stderr);
+            case HostCommand.Soak:
+                return Soak.Command(options.ProofSeconds, options.Seed, options.DataDir, stdout, stderr);
+            case HostCommand.Fuzz:
+                return Fuzz.RunSeeds(options.Seed, options.FuzzSeeds, options.ProofSeconds, stdout) ? ExitOk : ExitFailed;
             default:
                 return Play(options, stdout, stderr);
         }
@@ -150,6 +156,7 @@ public static class Program
             options = WithSettings(options, settings.Current);
             Platform.Audio.Sound.Muted = options.Mute;
             using var keepMute = Platform.Audio.Sound.SaveMuteTo(settings);
+            PlayerSettings.Store = settings;
             Platform.Log.Info($"{Identity.Title} {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
 
             if (options.SimulateSafeArea) Platform.UI.Screen.SimulatePhone = true;
@@ -163,7 +170,7 @@ public static class Program
             if (options.Headless) recorder.Ended = r => stdout.WriteLine(r.ToString());
             if (options.Levels is { } levels) options = options with { StopWhen = [.. options.StopWhen, _ => recorder.Results.Count >= levels] };
             if (options.Autoplay) world.InputSource = Autoplayer(options);
-            var code = options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options);
+            var code = options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options, settings);
             if (options.Headless)
             {
                 // The run ends with how its last level stands: ended, or still under way.
@@ -189,6 +196,7 @@ public static class Program
             Platform.Audio.Sound.Muted = previousMute;
             MainScene.DevTools = previousDevTools;
             GameIdentity.Current = Identity;
+            PlayerSettings.Reset();
         }
     }
 
@@ -218,8 +226,15 @@ public static class Program
         Mute = options.Mute || settings.Mute,
     };
 
-    private static int RunWindow(World world, HostOptions options) =>
-        Platform.Raylib.WindowHost.Run(world, options, ScreenPainters());
+    private static int RunWindow(World world, HostOptions options, SettingsStore store)
+    {
+        var code = Platform.Raylib.WindowHost.Run(world, options, ScreenPainters());
+        // The window's size is remembered for the next game; a picture's or a full screen's is not the player's choice.
+        var size = world.ScreenSize;
+        if (options.Screenshot is null && !options.Fullscreen && size.X >= Settings.MinWindowSide && size.Y >= Settings.MinWindowSide)
+            store.Save(store.Current with { WindowWidth = (int)size.X, WindowHeight = (int)size.Y });
+        return code;
+    }
 
     /// <summary>What the window draws over the 3D view, in order.</summary>
     private static IReadOnlyList<Platform.Raylib.IScreenPainter> ScreenPainters() => [new Platform.Raylib.UiPainter()];

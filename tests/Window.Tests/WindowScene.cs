@@ -61,6 +61,9 @@ internal static class WindowScene
         {
             var options = new HostOptions { Screenshot = file, At = at, WindowWidth = width, WindowHeight = height, WindowSizeGiven = true };
             var exit = WindowHost.Run(world, options, painters ?? []);
+            // VENDRIL_SHOTS_DIR keeps a copy of each picture, for a person to look at.
+            if (Environment.GetEnvironmentVariable("VENDRIL_SHOTS_DIR") is { Length: > 0 } keep && File.Exists(file))
+                File.Copy(file, Path.Combine(keep, $"{width}x{height}-frame{world.Clock.FrameCount}.png"), overwrite: true);
             return (exit, File.Exists(file) ? Picture.Load(file) : null);
         }
         finally

@@ -20,6 +20,7 @@ public sealed class World : IDisposable
     private readonly List<Component> pendingStart = new();
     private readonly List<Component> updates = new();
     private readonly List<Component> fixedSteps = new();
+    private readonly List<Component> pausedUpdates = new();
     private readonly List<Component>[] lateUpdates = [new(), new(), new(), new()];
     private readonly List<object> destroyQueue = new();
     private readonly List<(long Due, object Target)> delayedDestroys = new();
@@ -87,6 +88,19 @@ public sealed class World : IDisposable
 
     public IReadOnlyList<GameObject> Roots => roots;
 
+    /// <summary>
+    /// While true the game stands still: a frame still takes its input and lets the UI dispatch its presses, and
+    /// the components marked <see cref="RunWhilePausedAttribute"/> get their update, but the clock, the starts, the
+    /// other updates, R3's frames and timers, the physics, the tweens and the late updates do not move. A change
+    /// takes effect from the next frame on.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Set when the game asks to be closed; the window host ends its loop when it sees it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Systems of the host or of other platform parts that need a call once a frame after the late updates.</summary>
     public event Action<World>? FrameEnded;
 
@@ -144,16 +158,25 @@ public sealed class World : IDisposable
     /// <item>the frame-end systems (<see cref="FrameEnded"/>), destruction, and a scene load that was asked for;</item>
     /// <item>the input of the frame is closed.</item>
     /// </list>
+    /// A frame that begins <see cref="Paused"/> is zero seconds long: it runs the input phase, the updates of the
+    /// <see cref="RunWhilePausedAttribute"/> components, destruction and a scene load, then closes the input.
     /// The host draws after the call; drawing reads the scene and never writes it.
     /// </summary>
     public void Tick(float dt)
     {
         if (current != this) MakeCurrent();
-        Clock.BeginFrame(dt);
-        FrameProvider.BeginFrame();
+        var paused = Paused;
+        Clock.BeginFrame(paused ? 0 : dt);
+        if (!paused) FrameProvider.BeginFrame();
 
         InputSource?.Fill(Input, this);
         ui?.TakeInput();
+        if (paused)
+        {
+            RunPhase(pausedUpdates, static c => c.InvokeUpdate());
+            EndFrame();
+            return;
+        }
 
         RunStarts();
         RunPhase(updates, static c => c.InvokeUpdate());
@@ -177,6 +200,11 @@ public sealed class World : IDisposable
         ThrowSubscriberFailure();
         foreach (var stage in lateUpdates) RunPhase(stage, static c => c.InvokeLateUpdate());
         FrameEnded?.Invoke(this);
+        EndFrame();
+    }
+
+    private void EndFrame()
+    {
         RunDestroys();
         if (pendingScene is not null) DoLoadScene();
         ThrowSubscriberFailure();
@@ -192,11 +220,14 @@ public sealed class World : IDisposable
         for (var i = 0; i < frames; i++) Tick(dt);
     }
 
-    /// <summary>Runs whole frames of <paramref name="dt"/> until at least <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>
+    /// Runs whole frames of <paramref name="dt"/> until at least <paramref name="seconds"/> of game time have passed,
+    /// or until the world is <see cref="Paused"/>: no game time passes then, so waiting for it would never end.
+    /// </summary>
     public void RunSeconds(double seconds, float dt = 1f / 60f)
     {
         var end = Clock.Ticks + GameClock.SecondsToTicks(seconds);
-        while (Clock.Ticks < end) Tick(dt);
+        while (Clock.Ticks < end && !Paused) Tick(dt);
     }
 
     private void RunStarts()
@@ -293,6 +324,7 @@ public sealed class World : IDisposable
     {
         var hooks = HookTable.For(c.GetType());
         if ((hooks & Hooks.Update) != 0) updates.Add(c);
+        if ((hooks & Hooks.Update) != 0 && HookTable.RunsWhilePaused(c.GetType())) pausedUpdates.Add(c);
         if ((hooks & Hooks.FixedStep) != 0) fixedSteps.Add(c);
         if ((hooks & Hooks.LateUpdate) != 0) lateUpdates[(int)HookTable.StageOf(c.GetType())].Add(c);
         pendingStart.Add(c);
@@ -435,6 +467,7 @@ public sealed class World : IDisposable
         removalsPending = false;
         updates.RemoveAll(static c => c.IsDestroyed);
         fixedSteps.RemoveAll(static c => c.IsDestroyed);
+        pausedUpdates.RemoveAll(static c => c.IsDestroyed);
         foreach (var stage in lateUpdates) stage.RemoveAll(static c => c.IsDestroyed);
         // The start queue is left alone: the next frame's starts drop its destroyed entries anyway, and after a
         // level start it holds every part of the field, tens of thousands that a sweep here would walk for nothing.
@@ -525,6 +558,11 @@ public sealed class World : IDisposable
         /// <summary>The late stage of a component type, read once from its <see cref="RunInAttribute"/>.</summary>
         public static LateStage StageOf(Type t) => stages.TryGetValue(t, out var s) ? s : stages.GetOrAdd(t, static t =>
             (System.Reflection.CustomAttributeExtensions.GetCustomAttribute<RunInAttribute>(t, inherit: true)?.Stage) ?? LateStage.Default);
+
+        public static bool RunsWhilePaused(Type t) => paused.TryGetValue(t, out var p) ? p : paused.GetOrAdd(t, static t =>
+            System.Reflection.CustomAttributeExtensions.GetCustomAttribute<RunWhilePausedAttribute>(t, inherit: true) is not null);
+
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> paused = new();
 
         private static Hooks Find(Type t)
         {

@@ -178,6 +178,19 @@ public static class CommandLine
                     o = o with { Command = HostCommand.Bench, Benchmark = name };
                     break;
                 }
+                // Developer options, not in the usage: the long soak and the fuzz (see the README).
+                case "--soak":
+                    o = o with { Command = HostCommand.Soak, ProofSeconds = Seconds(arg, Value("a number of seconds"), allowZero: false) };
+                    break;
+                case "--fuzz":
+                {
+                    var v = Value("a number of seeds and a number of seconds");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        throw new BadCommandLine($"{arg} needs a whole number of seeds of at least 1, not \"{v}\".");
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new BadCommandLine($"{arg} needs a number of seconds after the number of seeds.");
+                    o = o with { Command = HostCommand.Fuzz, FuzzSeeds = n, ProofSeconds = Seconds(arg, args[++i], allowZero: false) };
+                    break;
+                }
                 default:
                     throw new BadCommandLine(arg.StartsWith('-') ? $"Unknown option \"{arg}\"." : $"Unexpected argument \"{arg}\".");
             }

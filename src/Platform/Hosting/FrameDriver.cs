@@ -15,7 +15,7 @@ public enum FrameRunEnd
     /// <summary>One of <see cref="HostOptions.StopWhen"/> held after a frame.</summary>
     Condition,
 
-    /// <summary>The surface asked to stop: the window was closed.</summary>
+    /// <summary>The surface asked to stop (the window was closed), or the game asked to quit.</summary>
     Closed,
 }
 
@@ -71,6 +71,8 @@ public static class FrameDriver
             frames++;
             var saved = surface?.EndFrame(world, shoot ? screenshot : null) ?? false;
             if (shoot) return new FrameRun(FrameRunEnd.Screenshot, frames, saved);
+            // The game's own quit (the pause menu's button) ends the run as the window's close button does.
+            if (world.QuitRequested) return new FrameRun(FrameRunEnd.Closed, frames, false);
             foreach (var stop in options.StopWhen)
                 if (stop(world)) return new FrameRun(FrameRunEnd.Condition, frames, false);
         }

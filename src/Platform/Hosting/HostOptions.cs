@@ -64,6 +64,12 @@ public sealed record HostOptions
     /// The run ends at the first that holds.
     /// </summary>
     public IReadOnlyList<Func<World, bool>> StopWhen { get; init; } = [];
+
+    /// <summary>Game time of <c>--soak</c> (developer option), or of each seed of <c>--fuzz</c>.</summary>
+    public double ProofSeconds { get; init; }
+
+    /// <summary>How many seeds <c>--fuzz</c> plays, from <see cref="Seed"/> on.</summary>
+    public int FuzzSeeds { get; init; }
 }
 
-public enum HostCommand { Run, Help, Version, Bench, ExportSounds }
+public enum HostCommand { Run, Help, Version, Bench, ExportSounds, Soak, Fuzz }

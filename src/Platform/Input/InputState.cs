@@ -5,6 +5,9 @@ namespace Platform;
 public enum Key
 {
     None, Left, Right, Up, Down, A, D, W, S, E, Q, Space, LeftControl, Escape, Enter, F1, F2, F3, F11, R, P, M, B,
+
+    /// <summary>The first gamepad's buttons, reported like keys: A (the lower face button), B (the right one) and Start.</summary>
+    GamepadA, GamepadB, GamepadStart,
 }
 
 public enum PointerPhase { None, Pressed, Held, Released }
@@ -27,6 +30,20 @@ public sealed class InputState
 
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>The first gamepad's left stick: x right, y up, length at most 1; zero without a pad.</summary>
+    public Vector2 Stick { get; private set; }
+
+    /// <summary>Whether the game's window has the keyboard focus; a source without a window leaves it true.</summary>
+    public bool HasFocus { get; set; } = true;
+
+    /// <summary>Reports the left stick as it is now; a longer vector is cut to length 1, a broken one reads as centred.</summary>
+    public void SetStick(Vector2 stick)
+    {
+        if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y)) stick = Vector2.Zero;
+        var length = stick.Length();
+        Stick = length > 1 ? stick / length : stick;
+    }
 
     public PointerPhase Pointer
     {
@@ -154,11 +171,12 @@ public sealed class InputState
         }
     }
 
-    /// <summary>Lets go of every key and the pointer (a lost window focus, a hand-over to another source).</summary>
+    /// <summary>Lets go of every key, the pointer and the stick (a lost window focus, a hand-over to another source).</summary>
     public void ReleaseAll()
     {
         for (var i = 0; i < KeyCount; i++) KeyEvent((Key)i, false);
         PointerEvent(false);
+        Stick = Vector2.Zero;
     }
 
     private float Axis(Key neg1, Key neg2, Key pos1, Key pos2)

@@ -13,7 +13,7 @@ public sealed class ScriptedInput : IInputSource
 {
     private readonly List<Event> queue = new();
 
-    private enum Kind { KeyDown, KeyUp, PointerDown, PointerUp, PointerMove }
+    private enum Kind { KeyDown, KeyUp, PointerDown, PointerUp, PointerMove, Stick, Focus }
 
     private readonly record struct Event(Kind Kind, Key Key, Vector2 Position);
 
@@ -50,6 +50,12 @@ public sealed class ScriptedInput : IInputSource
         Lift();
     }
 
+    /// <summary>Puts the gamepad's left stick at <paramref name="stick"/> (x right, y up); it stays there until moved.</summary>
+    public void Stick(Vector2 stick) => queue.Add(new Event(Kind.Stick, Key.None, stick));
+
+    /// <summary>The window gains (true) or loses (false) the focus.</summary>
+    public void Focus(bool focused) => queue.Add(new Event(Kind.Focus, Key.None, new Vector2(focused ? 1 : 0, 0)));
+
     /// <summary>Events asked for and not yet reported to a frame.</summary>
     public int Pending => queue.Count;
 
@@ -66,6 +72,8 @@ public sealed class ScriptedInput : IInputSource
                 case Kind.PointerDown: input.PointerEvent(true); break;
                 case Kind.PointerUp: input.PointerEvent(false); break;
                 case Kind.PointerMove: input.MovePointer(e.Position); break;
+                case Kind.Stick: input.SetStick(e.Position); break;
+                case Kind.Focus: input.HasFocus = e.Position.X > 0; break;
             }
         }
         queue.Clear();

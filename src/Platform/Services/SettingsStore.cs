@@ -15,6 +15,9 @@ public sealed record Settings
     public bool Fullscreen { get; init; }
 
     public bool Mute { get; init; }
+
+    /// <summary>No camera shake and no screen flashes; the game's timed motions stay.</summary>
+    public bool ReduceMotion { get; init; }
 }
 
 /// <summary>
@@ -58,6 +61,7 @@ public sealed class SettingsStore
             json.WriteNumber("windowHeight", settings.WindowHeight);
             json.WriteBoolean("fullscreen", settings.Fullscreen);
             json.WriteBoolean("mute", settings.Mute);
+            json.WriteBoolean("reduceMotion", settings.ReduceMotion);
             json.WriteEndObject();
         });
 
@@ -71,6 +75,7 @@ public sealed class SettingsStore
         if (width is not null && height is not null) s = s with { WindowWidth = width.Value, WindowHeight = height.Value };
         if (Flag(root, "fullscreen") is { } fullscreen) s = s with { Fullscreen = fullscreen };
         if (Flag(root, "mute") is { } mute) s = s with { Mute = mute };
+        if (Flag(root, "reduceMotion") is { } reduce) s = s with { ReduceMotion = reduce };
         return s;
     }
 

@@ -7,7 +7,8 @@ namespace Platform.UI;
 /// (give it the lower part of the screen); a press there that no element above it takes puts the base ring under
 /// the pointer, and the knob then follows the drag, held within <see cref="Radius"/> of the base. The direction is
 /// the knob's offset over the radius: y points up the screen, the magnitude is at most 1, and below
-/// <see cref="DeadZone"/> it is zero. On release the direction is zero and the stick hides.
+/// <see cref="DeadZone"/> it is zero. On release the direction is zero and the stick hides. While no finger holds
+/// it, the gamepad's left stick (<see cref="InputState.Stick"/>) gives the direction, with the same dead zone.
 /// The stick takes the pointer in the frame's input phase, so every reader of the frame sees this frame's stick.
 /// </summary>
 public sealed class FloatingJoystick : Component
@@ -83,8 +84,8 @@ public sealed class FloatingJoystick : Component
             pressed = true;
             origin = point;
         }
-        if (!pressed) { direction = Vector2.Zero; return; }
-        if (!input.PointerHeld) { Release(); return; }
+        if (!pressed) { direction = PadDirection(input.Stick); return; }
+        if (!input.PointerHeld) { Release(); direction = PadDirection(input.Stick); return; }
 
         var scale = GameObject.GetComponent<RectTransform>()?.ScreenScale.X ?? 1f;
         var radiusPx = MathF.Max(1e-3f, Radius * scale);
@@ -101,6 +102,9 @@ public sealed class FloatingJoystick : Component
         if (Knob is not null) Knob.RectTransform.Position = origin + offset;
         Show(true);
     }
+
+    // The gamepad's stick steers while no finger holds the stick; the on-screen stick stays hidden.
+    private Vector2 PadDirection(Vector2 stick) => stick.Length() < DeadZone ? Vector2.Zero : stick;
 
     private void Release()
     {

@@ -24,6 +24,8 @@ public static class BenchmarkSuite
         new("autoplay", () => null, o => AutoplayBenchmark.Run(o)),
         new("render", () => Platform.Raylib.DisplayProbe.WhyNoDisplay() is { } why ? $"it needs a display ({why}); run it under xvfb-run" : null,
             o => new RenderBenchmark().Run(o)),
+        new("window", () => Platform.Raylib.DisplayProbe.WhyNoDisplay() is { } why ? $"it needs a display ({why}); run it under xvfb-run" : null,
+            o => GameRenderBenchmark.Run(o)),
     ];
 
     /// <summary>The names <c>--bench</c> accepts, <see cref="All"/> first as the default.</summary>

@@ -6,9 +6,11 @@ namespace Vendril;
 
 /// <summary>
 /// The game camera of the scene "Main": above and behind the worker, looking down at 55 degrees, with the tracer
-/// that keeps it at that offset from the worker (or from a station it is showing). In the portrait window it shows
-/// about eight and a half cells across, and it looks a little ahead of the worker along +x, where the line runs
-/// from the start, so that the end of the first line and a crash there stay in the picture.
+/// that keeps it at that offset from the worker (or from a station it is showing). It looks ahead of the worker,
+/// a little along +x, where the line runs from the start, and well into the field along +z, where the stations
+/// lie: the worker stands in the lower part of the picture, so the field ahead fills the screen rather than the
+/// lake behind, and the end of the first line with its ghosts stays in view. A portrait window widens the view
+/// until twelve cells fit across (<see cref="CameraFraming"/>); a wide one keeps 50 degrees.
 /// </summary>
 public static class CameraContent
 {
@@ -16,13 +18,16 @@ public static class CameraContent
     public const float Pitch = 55f;
 
     /// <summary>Distance from the camera to what it looks at.</summary>
-    public const float Distance = 16f;
+    public const float Distance = 18f;
 
-    /// <summary>Vertical field of view, degrees.</summary>
+    /// <summary>Vertical field of view of a wide window, degrees.</summary>
     public const float FieldOfView = 50f;
 
-    /// <summary>Where the camera looks, from the worker: two cells ahead along +x and one and a half into the field.</summary>
-    public static readonly Vector3 LookAhead = new(2f, 0, 1.5f);
+    /// <summary>World units that fit across a narrow window at the distance of what the camera follows.</summary>
+    public const float MinWidth = 12f;
+
+    /// <summary>Where the camera looks, from the worker: two and a quarter cells along +x and four and a half into the field.</summary>
+    public static readonly Vector3 LookAhead = new(2.25f, 0, 4.5f);
 
     /// <summary>Camera offset from the worker (or whatever it follows).</summary>
     public static Vector3 Offset => LookAhead + new Vector3(0, Distance * MathF.Sin(Pitch * MathUtil.Deg2Rad), -Distance * MathF.Cos(Pitch * MathUtil.Deg2Rad));
@@ -40,6 +45,11 @@ public static class CameraContent
         camera.FieldOfView = FieldOfView;
         camera.Far = 120f;
         camera.Background = Color.Hex("#BFE4F2");
+        var framing = go.AddComponent<CameraFraming>();
+        framing.camera = camera;
+        framing.BaseFieldOfView = FieldOfView;
+        framing.MinWidth = MinWidth;
+        framing.Distance = Distance;
         var tracer = go.AddComponent<CameraTracer>();
         tracer.Player = player;
         tracer.Camera = camera;

@@ -65,6 +65,7 @@ public static class MainScene
         ScreenContent.Create(world);
         SightContent.Create(world, tracer.Camera!.Transform, worker.Transform);
         new GameObject(world, "Ads").AddComponent<Ad.AdManager>();
+        PlayHudContent.Create(world, manager, train, tracer, worker);
 
         // The field's solid floor, on which whatever the physics throws (the crashed train) comes to rest.
         var floor = new GameObject(world, "Floor").AddComponent<Platform.Physics.BoxCollider>();

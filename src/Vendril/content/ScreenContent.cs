@@ -177,7 +177,7 @@ public static class ScreenContent
                 "\u2605", size, Gold), 6, Color.Hex("#B7791F"));
     }
 
-    private static UiText Shadow(UiText text, float drop, Color? color = null)
+    internal static UiText Shadow(UiText text, float drop, Color? color = null)
     {
         text.ShadowColor = (color ?? Color.Black).WithAlpha(color is null ? 0.35f : 0.9f);
         text.ShadowOffset = new Vector2(0, -drop);

@@ -25,7 +25,7 @@ public sealed class SceneLooksTests
     }
 
     [Fact]
-    public void The_portrait_view_spans_about_eight_cells_and_keeps_the_worker_and_the_crash_at_the_line_end_in_the_picture()
+    public void The_portrait_view_spans_about_ten_cells_at_the_worker_and_keeps_the_worker_and_the_crash_at_the_line_end_in_the_picture()
     {
         using var level = new RailLevel();
         var camera = level.World.FindFirst<Camera>()!;
@@ -35,7 +35,7 @@ public sealed class SceneLooksTests
         Assert.True(level.Train.Crashed);
         // Settled back on the worker after the first station's visit.
         var cellPixels = OnScreen(camera, worker + Vector3.UnitX).X - OnScreen(camera, worker).X;
-        Assert.InRange(Portrait.X / cellPixels, 7f, 9f);
+        Assert.InRange(Portrait.X / cellPixels, 9f, 11f);
 
         InView(camera, "the worker", worker, 20);
         InView(camera, "the worker's head", worker + new Vector3(0, 1.2f, 0), 20);

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Platform;
+using Platform.Hosting;
+using Platform.Raylib;
+using Platform.Rendering;
+
+namespace Vendril;
+
+/// <summary>
+/// <c>vendril --bench window</c>: frames a second of the game itself in a 1280x720 window with vsync off, in one run: a
+/// window that only clears; the play view while the autopilot plays a level of "Main" (the scene's own camera, labels
+/// and screen UI drawn); and an overview of the whole field from high above. The frame is the game's frame: the
+/// world's tick, then the scene, the world labels and the screen UI.
+/// </summary>
+public static class GameRenderBenchmark
+{
+    public const int Width = 1280, Height = 720;
+    public const double OverviewGoalFps = 60;
+    public const double SecondsPerView = 4;
+
+    public sealed record Result(double ClearFps, double PlayFps, double OverviewFps);
+
+    public static Result Run(TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        using var connection = DisplayProbe.Connect(out var why);
+        if (why is not null) throw new InvalidOperationException($"no display found ({why}); run it under xvfb-run.");
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(0);
+        Raylib_cs.Raylib.InitWindow(Width, Height, WindowHost.Title + " benchmark");
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened.");
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        try
+        {
+            var clear = Bench.Rate(() =>
+            {
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(158, 217, 240, 255));
+                Raylib_cs.Raylib.EndDrawing();
+            }, SecondsPerView);
+            Bench.Figure(output, $"window, clear-only {Width}x{Height}", clear, "fps", decimals: 1);
+
+            using var session = MainSession.Open(options: new GameSessionOptions
+            {
+                QuietLog = true, Seed = 1, Input = new Autopilot(1), ScreenSize = new Vector2(Width, Height),
+            });
+            using var renderer = new SceneRenderer();
+            using var text = new RaylibTextDrawer();
+            var labels = new WorldTextPainter(text);
+            using var ui = new UiPainter();
+            void Frame()
+            {
+                session.RunFrames(1);
+                Raylib_cs.Raylib.BeginDrawing();
+                renderer.Draw(session.World, Width, Height);
+                labels.Paint(session.World, Width, Height);
+                ui.Paint(session.World, Width, Height);
+                Raylib_cs.Raylib.EndDrawing();
+            }
+            // Past the level start and the camera's visit of the first station: the worker at work.
+            for (var i = 0; i < 60 * 8; i++) Frame();
+            var play = Bench.Rate(Frame, SecondsPerView);
+            Bench.Figure(output, "window, play view while the autopilot plays", play, "fps", Goal.AtLeast(Math.Round(clear / 2, 1), "fps"), decimals: 1);
+            Bench.Figure(output, "window, play view: objects drawn", renderer.Queue.Visible, "", decimals: 0);
+
+            // The whole field from high above: the scene's camera taken off its tracer and lifted.
+            var camera = Camera.Main(session.World)!;
+            foreach (var c in camera.GameObject.Components) if (c is not Camera) c.Enabled = false;
+            const float pitch = 60f * MathUtil.Deg2Rad;
+            var centre = new Vector3((FieldManager.XSize - 1) / 2f, 0, (FieldManager.YSize - 1) / 2f);
+            camera.Transform.Position = centre + new Vector3(0, MathF.Sin(pitch), -MathF.Cos(pitch)) * 70;
+            camera.Transform.LookAt(centre);
+            var overview = Bench.Rate(Frame, SecondsPerView);
+            Bench.Figure(output, "window, overview of the whole field", overview, "fps", Goal.AtLeast(OverviewGoalFps, "fps"), decimals: 1);
+            Bench.Figure(output, "window, overview: objects drawn", renderer.Queue.Visible, "", decimals: 0);
+            return new Result(clear, play, overview);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+}

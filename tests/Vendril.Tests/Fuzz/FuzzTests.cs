@@ -1,0 +1,124 @@
+using Platform;
+using Platform.Hosting;
+
+namespace Vendril.Tests.Fuzzing;
+
+/// <summary>Random play from seeds, the game's rules checked after every frame.</summary>
+public sealed class FuzzTests
+{
+    [Fact]
+    public void Twenty_seeds_of_a_minute_keep_every_rule_and_reach_the_result_screens()
+    {
+        var output = new StringWriter();
+
+        var passed = Fuzz.RunSeeds(1, 20, 60, output);
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(passed, output.ToString());
+        Assert.Equal(21, lines.Length);
+        Assert.StartsWith("fuzz passed: 20 seeds of 60 s game time", lines[^1]);
+        // Some seeds lose their train and tap the result screen to play again.
+        Assert.Contains(lines[..^1], l => !l.Contains("  0 reloads"));
+    }
+
+    [Fact]
+    public void A_seed_played_twice_gives_the_same_state_frame_by_frame()
+    {
+        List<ulong> Play(int seed)
+        {
+            var hashes = new List<ulong>();
+            var outcome = Fuzz.Run(seed, 40, world => hashes.Add(MainSession.Hash(world)));
+            Assert.True(outcome.Passed, outcome.ToString());
+            return hashes;
+        }
+
+        var first = Play(11);
+        var second = Play(11);
+        var other = Play(12);
+
+        Assert.Equal(first.Count, second.Count);
+        var differ = first.Zip(second).Select((p, frame) => (p, frame)).FirstOrDefault(x => x.p.First != x.p.Second);
+        Assert.True(differ == default, $"the runs part at frame {differ.frame + 1}");
+        Assert.NotEqual(first, other);
+    }
+
+    [Fact]
+    public void A_failure_names_its_seed_and_frame_and_the_seed_fails_there_again()
+    {
+        // A fault that only play can bring about: a load slips onto the back uncounted once the line is 9 cells long.
+        static void SlipALoad(World world)
+        {
+            if (world.FindFirst<FieldManager>()?.RailLine?.Rails.Count != 9) return;
+            var loads = world.FindFirst<PlayerLoads>()!;
+            if (loads.LoadsCount != world.FindFirst<global::Vendril.Player>()!.Loads) return;
+            loads.AddLoad(world.Instantiate<Load>(loads.load!));
+        }
+
+        var first = Fuzz.Run(2, 120, SlipALoad);
+        var again = Fuzz.Run(2, 120, SlipALoad);
+
+        Assert.False(first.Passed);
+        Assert.Matches(@"^seed +2 +FAILED +\d+ frames .* frame \d+: the worker counts \d+ loads but carries \d+$", first.ToString());
+        Assert.Equal(first, again);
+    }
+
+    [Fact]
+    public void The_fuzzer_gives_the_same_input_for_the_same_seed_and_its_seeds_use_every_kind()
+    {
+        (List<string> Frames, HashSet<Fuzzer.Mode> Modes) Record(int seed)
+        {
+            var fuzzer = new Fuzzer(seed);
+            var frames = new List<string>();
+            var modes = new HashSet<Fuzzer.Mode>();
+            using var session = MainSession.Open(options: new GameSessionOptions { Seed = seed, Input = fuzzer });
+            for (var i = 0; i < 60 * 90; i++)
+            {
+                session.RunFrames(1);
+                var input = session.World.Input;
+                modes.Add(fuzzer.Current);
+                frames.Add($"{input.PointerPosition} {input.PointerHeld} {input.GetAxisRaw("Horizontal")} {input.GetAxisRaw("Vertical")} {session.World.ScreenSize}");
+            }
+            return (frames, modes);
+        }
+
+        var a = Record(4);
+        var b = Record(4);
+        Assert.Equal(a.Frames, b.Frames);
+        Assert.NotEqual(a.Frames, Record(5).Frames);
+        var modes = new[] { 4, 6, 7, 8 }.SelectMany(seed => seed == 4 ? a.Modes : Record(seed).Modes).ToHashSet();
+        Assert.Equal(Enum.GetValues<Fuzzer.Mode>().ToHashSet(), modes);
+    }
+
+    public static TheoryData<string, string> BrokenRules => new()
+    {
+        { "stored level up by two", "the stored level went from 1 to 3 with 0 clear(s) in the frame" },
+        { "stored level down", "the stored level dropped from 4 to 2" },
+        { "stored level up without a clear", "the stored level went from 1 to 2 with 0 clear(s) in the frame" },
+        { "a load not counted", "the worker counts 10 loads but carries 11" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenRules))]
+    public void The_rules_name_what_broke(string fault, string expected)
+    {
+        using var session = MainSession.Open(storedLevel: fault == "stored level down" ? 4 : null);
+        using var rules = new FuzzRules(session.World, session.Prefs);
+        session.RunFrames(2);
+        Assert.Null(rules.Check());
+        session.RunFrames(1);
+        Assert.Null(rules.Check());
+
+        switch (fault)
+        {
+            case "stored level up by two": session.Prefs.SetInt(FieldManager.LevelPrefsKey, 3); break;
+            case "stored level down": session.Prefs.SetInt(FieldManager.LevelPrefsKey, 2); break;
+            case "stored level up without a clear": session.Prefs.SetInt(FieldManager.LevelPrefsKey, 2); break;
+            case "a load not counted":
+                var loads = session.World.FindFirst<PlayerLoads>()!;
+                loads.AddLoad(session.World.Instantiate<Load>(loads.load!));
+                break;
+        }
+        session.RunFrames(1);
+        Assert.Equal(expected, rules.Check());
+    }
+}
