@@ -61,6 +61,17 @@ public partial class FieldManager : Component
         StageDispatcher.Instance.OnGameOver.Subscribe(_ => OnStageGameOver()).AddTo(this);
     }
 
+    // Every level names its cells alike: the names are made once for the process.
+    private static readonly string[,] cellNames = MakeCellNames();
+
+    private static string[,] MakeCellNames()
+    {
+        var names = new string[XSize, YSize];
+        for (var x = 0; x < XSize; x++)
+            for (var y = 0; y < YSize; y++) names[x, y] = string.Format(CultureInfo.InvariantCulture, "({0}, {1})", x, y);
+        return names;
+    }
+
     /// <summary>Every cell starts as a wall; the zones open the ground.</summary>
     private void BuildGrid(Prototype prototype)
     {
@@ -71,7 +82,7 @@ public partial class FieldManager : Component
             for (var y = 0; y < YSize; y++)
             {
                 var cell = World.Instantiate<FieldUnit>(prototype, parent);
-                cell.GameObject.Name = string.Format(CultureInfo.InvariantCulture, "({0}, {1})", x, y);
+                cell.GameObject.Name = cellNames[x, y];
                 cell.Transform.Position = new Vector3(x, 0, y);
                 cell.SetBound();
                 units[x, y] = cell;

@@ -146,4 +146,34 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal("exit Tree@", axeLog.Entries[^1]);
         _ = tree;
     }
+    public static TheoryData<string, float, float, float> Reaches => new()
+    {
+        // name, edge of the trigger box, radius of the mover, distance along x and z of the trigger's far place
+        { "small trigger moved across the field", 1f, 0.5f, 30f },
+        { "trigger far wider than the field", 200f, 0.5f, 300f },
+        { "mover whose bounds span the field", 1f, 80f, 500f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reaches))]
+    public void A_static_trigger_put_down_anywhere_meets_a_mover_it_reaches_and_lets_go_when_taken_away(
+        string name, float edge, float radius, float far)
+    {
+        _ = name;
+        var mover = Scene.Ball("Mover", new Vector3(20, 0, 20), radius);
+        Scene.Kinematic(mover);
+        var log = mover.AddComponent<ContactLog>();
+        var target = Scene.Box("Target", new Vector3(far, 0, far), new Vector3(edge), trigger: true);
+        world.RunFrames(2, Frame);
+        Assert.Empty(log.Entries);
+
+        target.Transform.Position = new Vector3(20.5f, 0, 20.5f);
+        world.RunFrames(1, Frame);
+        Assert.Equal(new[] { "enter Target@", "stay Target@" }, log.Entries);
+
+        target.Transform.Position = new Vector3(-far, 0, -far);
+        world.RunFrames(1, Frame);
+        Assert.Equal("exit Target@", log.Entries[^1]);
+        Assert.Equal(3, log.Entries.Count);
+    }
 }
