@@ -13,14 +13,31 @@ namespace Vendril;
 [RunIn(LateStage.Follow)]
 public sealed class GroundShadow : Component
 {
+    private float height = ShadowLooks.GroundHeight;
+
+    // The disc's transform version after its last placement: while it holds, neither the owner, nor anything above
+    // it, nor the disc itself has moved, and the placement would come out the same (a standing tree's shadow).
+    private int placedVersion = -1;
+
     /// <summary>Height above the ground at which the disc lies.</summary>
-    public float Height { get; set; } = ShadowLooks.GroundHeight;
+    public float Height
+    {
+        get => height;
+        set { height = value; placedVersion = -1; }
+    }
 
     protected override void OnStart() => Follow();
 
     protected override void OnLateUpdate() => Follow();
 
     private void Follow()
+    {
+        if (Transform.Version == placedVersion) return;
+        Place();
+        placedVersion = Transform.Version;
+    }
+
+    private void Place()
     {
         var owner = Transform.Parent;
         if (owner is null) return;
