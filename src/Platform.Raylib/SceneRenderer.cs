@@ -127,7 +127,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
         }
         Rlgl.DisableBackfaceCulling();
-        DrawParticles(world, view);
+        DrawParticles(world, view, light);
         DrawTrails(world, view);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -229,13 +229,53 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static readonly (Vector3 Normal, float Shade)[] cubeFaces =
+    // A ball of twenty faces: round enough at the size of a particle, and cheap to send every frame.
+    private static readonly Vector3[] ballCorners = BallCorners();
+    private static readonly int[] ballFaces =
     [
-        (Vector3.UnitY, 1f), (-Vector3.UnitY, 0.55f), (Vector3.UnitX, 0.8f), (-Vector3.UnitX, 0.8f), (Vector3.UnitZ, 0.7f), (-Vector3.UnitZ, 0.7f),
+        0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
+        3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
     ];
+    private static readonly Vector3[] ballNormals = BallNormals();
+    private readonly float[] faceShade = new float[20];
 
-    // Particles are little axis-aligned cubes in the immediate-mode batch, lighter on top, like the rest of the scene.
-    private static void DrawParticles(World world, in ViewMath view)
+    private static Vector3[] BallCorners()
+    {
+        var t = (1 + MathF.Sqrt(5)) / 2;
+        Vector3[] c =
+        [
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0), new(0, -1, t), new(0, 1, t),
+            new(0, -1, -t), new(0, 1, -t), new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        ];
+        for (var i = 0; i < c.Length; i++) c[i] = Vector3.Normalize(c[i]);
+        return c;
+    }
+
+    private static Vector3[] BallNormals()
+    {
+        var n = new Vector3[ballFaces.Length / 3];
+        for (var f = 0; f < n.Length; f++)
+            n[f] = Vector3.Normalize(ballCorners[ballFaces[3 * f]] + ballCorners[ballFaces[3 * f + 1]] + ballCorners[ballFaces[3 * f + 2]]);
+        return n;
+    }
+
+    /// <summary>
+    /// How bright each face of a particle ball is: for lit particles the lit shader's light (sun with a soft wrap,
+    /// sky-weighted ambient) worked out once a frame for the twenty directions; unlit ones are lighter on top only.
+    /// </summary>
+    public static float BallShade(Vector3 normal, bool lit, Light? light)
+    {
+        var sky = 0.5f + 0.5f * normal.Y;
+        if (!lit) return 0.8f + 0.2f * sky;
+        var dir = light?.Transform.Forward ?? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
+        var sun = light is null ? 1f : light.Intensity * (light.Color.R + light.Color.G + light.Color.B) / 3;
+        var ambient = light?.Ambient ?? new Color(0.45f, 0.47f, 0.55f);
+        var wrap = MathF.Max((Vector3.Dot(normal, -dir) + 0.15f) / 1.15f, 0);
+        return (ambient.R + ambient.G + ambient.B) / 3 * (0.6f + 0.4f * sky) + sun * wrap * 0.62f;
+    }
+
+    // Particles are faceted balls in the immediate-mode batch, shaded by the light like the rest of the scene.
+    private void DrawParticles(World world, in ViewMath view, Light? light)
     {
         var emitters = Effects.For(world).Particles;
         if (emitters.Count == 0) return;
@@ -244,20 +284,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (var e = 0; e < emitters.Count; e++)
         {
             var emitter = emitters[e];
-            if (!emitter.IsActiveAndEnabled) continue;
+            if (!emitter.IsActiveAndEnabled || emitter.ActiveCount == 0) continue;
+            for (var f = 0; f < faceShade.Length; f++) faceShade[f] = BallShade(ballNormals[f], emitter.Lit, light) + emitter.Emission;
             foreach (ref readonly var p in emitter.Particles)
             {
-                var half = emitter.SizeOf(p) * 0.5f;
-                if (half <= 0 || !frustum.Intersects(p.Position, new Vector3(half))) continue;
+                var radius = emitter.SizeOf(p) * 0.5f;
+                if (radius <= 0 || !frustum.Intersects(p.Position, new Vector3(radius))) continue;
                 var c = emitter.ColorOf(p);
-                foreach (var (normal, shade) in cubeFaces)
+                for (var f = 0; f < faceShade.Length; f++)
                 {
-                    Rlgl.CheckRenderBatchLimit(6);
-                    Rlgl.Color4f(c.R * shade, c.G * shade, c.B * shade, c.A);
-                    var u = normal.Y != 0 ? Vector3.UnitX : Vector3.UnitY;
-                    var v = Vector3.Cross(normal, u);
-                    var center = p.Position + normal * half;
-                    Quad(center + (-u - v) * half, center + (u - v) * half, center + (u + v) * half, center + (-u + v) * half);
+                    Rlgl.CheckRenderBatchLimit(3);
+                    var shade = faceShade[f];
+                    Rlgl.Color4f(MathF.Min(c.R * shade, 1), MathF.Min(c.G * shade, 1), MathF.Min(c.B * shade, 1), c.A);
+                    for (var k = 0; k < 3; k++)
+                    {
+                        var v = p.Position + ballCorners[ballFaces[3 * f + k]] * radius;
+                        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+                    }
                 }
             }
         }
@@ -288,12 +331,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.Color4f(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
         Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
-    }
-
-    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
-    {
-        Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(b.X, b.Y, b.Z); Rlgl.Vertex3f(c.X, c.Y, c.Z);
-        Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(c.X, c.Y, c.Z); Rlgl.Vertex3f(d.X, d.Y, d.Z);
     }
 
     /// <summary>The GPU copy of <paramref name="mesh"/>, uploaded on first use.</summary>
