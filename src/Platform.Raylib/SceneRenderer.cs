@@ -25,6 +25,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ShaderSet plain, instanced, smooth, plainShadowed, instancedShadowed, depth, depthInstanced;
     private readonly RenderQueue casters = new() { OccludersFirst = false };
     private ShadowMap? shadowMap;
+    private readonly MergedMeshes shadowMerged = new();
+    private readonly ShadowCache shadowCache = new();
+    private ShadowMap? stillMap, sampledMap;
     private bool shadowsBroken;
     private bool disposed;
     private long frameStamp;
@@ -104,8 +107,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (grouped.Valid) grouped.SetFrame(light, view.Position);
         if (shadowView is { } sv)
         {
-            single.SetShadows(shadowMap!, sv.ViewProjection, light!.ShadowStrength);
-            grouped.SetShadows(shadowMap!, sv.ViewProjection, light.ShadowStrength);
+            single.SetShadows(sampledMap!, sv.ViewProjection, light!.ShadowStrength);
+            grouped.SetShadows(sampledMap!, sv.ViewProjection, light.ShadowStrength);
         }
         if (queue.Transparent.Count > 0) smooth.SetFrame(light, view.Position);
 
@@ -139,15 +142,19 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the light's view of the shadow casters around where the camera looks into the shadow map, and returns
-    /// that view; null when the map cannot be made on this machine.
+    /// that view; null when the map cannot be made on this machine. Drawing the casters is the costly part on a
+    /// software rasteriser, and nearly all of them stand still: those that did not move since the last frame are
+    /// kept in a map of their own, drawn again only when that set or the light's view changes; each frame copies it
+    /// and adds the few that move (the train, the worker, a falling tree).
     /// </summary>
     private ViewMath? DrawShadowMap(World world, Light light, in ViewMath view)
     {
         if (shadowsBroken || !depth.Valid || !plainShadowed.Valid) return null;
-        if (shadowMap is null)
+        if (shadowMap is null || stillMap is null)
         {
-            shadowMap = ShadowMap.TryMake(ShadowMapSize);
-            if (shadowMap is null)
+            shadowMap ??= ShadowMap.TryMake(ShadowMapSize);
+            stillMap ??= ShadowMap.TryMake(ShadowMapSize);
+            if (shadowMap is null || stillMap is null)
             {
                 shadowsBroken = true;
                 Log.Error("Shadows are off: this machine cannot make a shadow map.");
@@ -156,21 +163,44 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var lightView = ShadowView(light, view, ShadowMapSize);
         casters.Build(world, lightView, shadowCasters: true);
+        shadowCache.Sort(casters.Opaque, lightView.ViewProjection);
 
-        Raylib_cs.Raylib.BeginTextureMode(shadowMap.Target);
-        Raylib_cs.Raylib.ClearBackground(new RColor(255, 255, 255, 255));
+        if (!shadowCache.StillLayerValid)
+        {
+            DrawCasters(stillMap, lightView, shadowCache.Still, clear: true);
+            shadowCache.StillLayerDrawn();
+            StillShadowRedraws++;
+        }
+        if (shadowCache.Moving.Count == 0)
+        {
+            sampledMap = stillMap;
+            return lightView;
+        }
+        shadowMap.CopyDepthFrom(stillMap);
+        DrawCasters(shadowMap, lightView, shadowCache.Moving, clear: false);
+        sampledMap = shadowMap;
+        return lightView;
+    }
+
+    /// <summary>How many times the map of the casters that stand still has been drawn, for tests and benchmarks.</summary>
+    public int StillShadowRedraws { get; private set; }
+
+    private void DrawCasters(ShadowMap map, in ViewMath lightView, List<Batch> groups, bool clear)
+    {
+        Raylib_cs.Raylib.BeginTextureMode(map.Target);
+        if (clear) Raylib_cs.Raylib.ClearBackground(new RColor(255, 255, 255, 255));
         Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightView.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView.View));
-        Rlgl.DisableBackfaceCulling();
+        // Only faces turned to the light are drawn: they are the nearest to it, and the others are dark already.
+        // The light's view is a mirror too (see ViewMath).
+        Rlgl.SetCullFace(CullFront);
         Rlgl.DisableColorBlend();
-        var groups = casters.Opaque;
-        for (var i = 0; i < groups.Count; i++) DrawBatch(groups[i], depth, depthInstanced);
+        for (var i = 0; i < groups.Count; i++) DrawBatch(groups[i], depth, depthInstanced, shadowMerged);
         Rlgl.EnableColorBlend();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Raylib_cs.Raylib.EndMode3D();
         Raylib_cs.Raylib.EndTextureMode();
-        return lightView;
     }
 
     /// <summary>Texels a side of the shadow map.</summary>
@@ -178,8 +208,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The light's view: parallel rays along the light, over a square of twice the light's shadow distance centred
-    /// where the camera's line of sight meets the ground, moved in whole texels so that shadow edges keep still
-    /// while the camera glides.
+    /// near where the camera's line of sight meets the ground. The square moves in steps of
+    /// <see cref="ShadowViewStep"/> texels (and whole units along the light), so that shadow edges keep still while
+    /// the camera glides and the map of the casters that stand still is drawn again only now and then.
     /// </summary>
     public static ViewMath ShadowView(Light light, in ViewMath camera, int mapSize)
     {
@@ -193,15 +224,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             : camera.Position + f * half;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var lightUp = Vector3.Transform(Vector3.UnitY, rotation);
-        var texel = 2 * half / mapSize;
-        float Snap(float v) => MathF.Round(v / texel) * texel;
-        var along = Vector3.Dot(focus, forward);
-        focus = right * Snap(Vector3.Dot(focus, right)) + lightUp * Snap(Vector3.Dot(focus, lightUp)) + forward * along;
+        var step = 2 * half / mapSize * ShadowViewStep;
+        static float Snap(float v, float step) => MathF.Round(v / step) * step;
+        focus = right * Snap(Vector3.Dot(focus, right), step) + lightUp * Snap(Vector3.Dot(focus, lightUp), step)
+            + forward * Snap(Vector3.Dot(focus, forward), 1f);
         var reach = half * 4;
         return ViewMath.Orthographic(focus - forward * reach, rotation, half, 0.1f, reach * 2);
     }
 
-    private void DrawBatch(Batch batch, ShaderSet single, ShaderSet grouped)
+    /// <summary>Texels the light's view moves by at a time.</summary>
+    public const int ShadowViewStep = 32;
+
+    private void DrawBatch(Batch batch, ShaderSet single, ShaderSet grouped) => DrawBatch(batch, single, grouped, merged);
+
+    private void DrawBatch(Batch batch, ShaderSet single, ShaderSet grouped, MergedMeshes merged)
     {
         var n = batch.Count;
         if (Mode == BatchMode.Merged && n > 1 && batch.Mesh.Vertices.Length <= MergeMaxVertices && single.Valid)
@@ -368,6 +404,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in gpuMeshes.Values) Raylib_cs.Raylib.UnloadMesh(m);
         gpuMeshes.Clear();
         merged.Dispose();
+        shadowMerged.Dispose();
+        stillMap?.Dispose();
         plain.Dispose();
         instanced.Dispose();
         smooth.Dispose();

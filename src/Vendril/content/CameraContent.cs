@@ -16,10 +16,10 @@ public static class CameraContent
     public const float Pitch = 55f;
 
     /// <summary>Distance from the camera to what it looks at.</summary>
-    public const float Distance = 16f;
+    public const float Distance = 29f;
 
     /// <summary>Vertical field of view, degrees.</summary>
-    public const float FieldOfView = 50f;
+    public const float FieldOfView = 28f;
 
     /// <summary>Where the camera looks, from the worker: two cells ahead along +x and one and a half into the field.</summary>
     public static readonly Vector3 LookAhead = new(2f, 0, 1.5f);

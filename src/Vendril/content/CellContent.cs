@@ -64,6 +64,8 @@ public static class CellContent
         cell.stationGenerator.station = station;
 
         cell.ground = Visual("Ground", root.Transform, FieldLooks.Ground, FieldLooks.Shaded, true);
+        // The ground is the floor: there is nothing under it to shade.
+        cell.ground.GetComponent<MeshRenderer>()!.CastShadows = false;
         var wall = Visual("Wall", root.Transform, FieldLooks.Walls[0], FieldLooks.Shaded, false);
         cell.fieldWall = wall.AddComponent<FieldWall>();
         cell.fieldWall.looks = FieldLooks.Walls;

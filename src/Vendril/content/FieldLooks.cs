@@ -24,11 +24,18 @@ internal static class FieldLooks
     public static readonly Material Water = new("Water", Surroundings.WaterColor) { Lit = false };
     public static readonly Material Glow = new("Station glow", Color.Hex("#FFC61A")) { Lit = false, Emission = 0.8f };
 
-    // A full-width block of darker turf under a slightly smaller grass top, so that neighbouring cells close up
-    // and the grid still reads as thin darker seams. Soft greens: the sun brightens tops by about a tenth.
-    public static readonly Mesh Ground = MeshFactory.Combine("Ground",
-        (MeshFactory.Box(new Vector3(1f, 0.19f, 1f), new Vector3(0, -0.115f, 0)), Matrix4x4.Identity, Color.Hex("#679A4B")),
-        (MeshFactory.Box(new Vector3(0.95f, 0.03f, 0.95f), new Vector3(0, -0.015f, 0)), Matrix4x4.Identity, Color.Hex("#84BC5E")));
+    // A block of turf that covers its whole cell under a grass top with a shallow bevel all round: neighbouring
+    // cells meet in a soft groove that reads as a thin seam, with no gap between them and no upright face in it,
+    // so far from the camera a seam thinner than a pixel shows neither darker turf nor a side fighting its
+    // neighbour's. Soft greens: the sun brightens tops by about a tenth.
+    public static readonly Mesh Ground = GroundTile();
+
+    private static Mesh GroundTile()
+    {
+        var b = new LowPolyBuilder();
+        b.BevelledBlock(0.5f, -0.21f, -0.014f, 0f, new Vector4(0.035f), Color.Hex("#679A4B"), Color.Hex("#78AD55"), Color.Hex("#84BC5E"));
+        return b.ToMesh("Ground");
+    }
 
     // Declared before the meshes that use them: static fields are set in the order they stand.
     private static readonly Color RockSide = Color.Hex("#59606E");

@@ -35,6 +35,7 @@ public static class MainScene
         sun.Transform.LocalEulerAngles = new Vector3(56, 35, 0);
         var light = sun.AddComponent<Light>();
         light.Intensity = 1.05f;
+        light.Shadows = true;
 
         var start = WorkerStartCell;
         var worker = WorkerStandIn(world, new Vector3(start.X, 0, start.Y));

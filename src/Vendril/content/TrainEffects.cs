@@ -31,6 +31,7 @@ public static class TrainEffects
             p.EndSize = 0.5f;
             p.Color = Color.Hex("#FFFFFF").WithAlpha(0.85f);
             p.EndColor = Color.Hex("#D9DEE6").WithAlpha(0.85f);
+            p.Emission = 0.35f;
             p.MaxParticles = 32;
         });
     }
