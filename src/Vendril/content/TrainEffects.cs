@@ -51,6 +51,24 @@ public static class TrainEffects
         glow.CastShadows = false;
         burst.Flash = glow;
 
+        // Drawn in this order, without sorting: the smoke first, so the fire and sparks show in front of it.
+        Emitter(fx.Transform, "Smoke", p =>
+        {
+            p.BurstCount = 3;
+            p.Rate = 7f;
+            p.Lifetime = 3.2f;
+            p.LifetimeSpread = 0.2f;
+            p.StartSpeed = 1.6f;
+            p.SpreadAngle = 25f;
+            p.Gravity = new Vector3(0, 1.4f, 0);
+            p.Drag = 0.9f;
+            p.EmitRadius = 0.2f;
+            p.StartSize = 0.3f;
+            p.EndSize = 1.4f;
+            p.Color = Color.Hex("#8C8682").WithAlpha(0.95f);
+            p.EndColor = Color.Hex("#E2E4E8").WithAlpha(0.9f);
+            p.Emission = 0.15f;
+        });
         Emitter(fx.Transform, "Fire", p =>
         {
             p.BurstCount = 28;
@@ -79,22 +97,6 @@ public static class TrainEffects
             p.EndColor = Color.Hex("#FF9A2E");
             p.Lit = false;
             p.Emission = 0.3f;
-        });
-        Emitter(fx.Transform, "Smoke", p =>
-        {
-            p.BurstCount = 12;
-            p.Rate = 7f;
-            p.Lifetime = 3.2f;
-            p.LifetimeSpread = 0.2f;
-            p.StartSpeed = 1.6f;
-            p.SpreadAngle = 25f;
-            p.Gravity = new Vector3(0, 1.4f, 0);
-            p.Drag = 0.9f;
-            p.EmitRadius = 0.2f;
-            p.StartSize = 0.45f;
-            p.EndSize = 1.4f;
-            p.Color = Color.Hex("#6E6A6A").WithAlpha(0.95f);
-            p.EndColor = Color.Hex("#D4D6DC").WithAlpha(0.9f);
         });
         fx.SetActive(false);
         return fx;
