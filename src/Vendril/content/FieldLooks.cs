@@ -24,16 +24,29 @@ internal static class FieldLooks
     public static readonly Material Water = new("Water", Surroundings.WaterColor) { Lit = false };
     public static readonly Material Glow = new("Station glow", Color.Hex("#FFC61A")) { Lit = false, Emission = 0.8f };
 
-    // A block of turf that covers its whole cell under a grass top with a shallow bevel all round: neighbouring
-    // cells meet in a soft groove that reads as a thin seam, with no gap between them and no upright face in it,
-    // so far from the camera a seam thinner than a pixel shows neither darker turf nor a side fighting its
-    // neighbour's. Soft greens: the sun brightens tops by about a tenth.
+    // A grass top that covers its whole cell, with a shallow bevel all round: neighbouring cells meet in a soft
+    // groove that reads as a thin seam, with no gap between them. The turf's sides stop a little below the groove,
+    // so they never lie level with a neighbour's bevel where the two would fight for the pixels of the seam (dark
+    // specks far from the camera). Soft greens: the sun brightens tops by about a tenth.
     public static readonly Mesh Ground = GroundTile();
 
     private static Mesh GroundTile()
     {
+        const float half = 0.5f, inset = 0.035f, shoulder = -0.014f, sideTop = -0.03f, bottom = -0.21f;
         var b = new LowPolyBuilder();
-        b.BevelledBlock(0.5f, -0.21f, -0.014f, 0f, new Vector4(0.035f), Color.Hex("#679A4B"), Color.Hex("#78AD55"), Color.Hex("#84BC5E"));
+        var turf = Color.Hex("#679A4B");
+        var bevel = Color.Hex("#78AD55");
+        const float t = half - inset;
+        foreach (var (n, along) in new[] { (-Vector3.UnitZ, Vector3.UnitX), (Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitX, Vector3.UnitZ), (Vector3.UnitX, Vector3.UnitZ) })
+        {
+            var o = n * half;
+            b.Quad(o - along * half + Vector3.UnitY * bottom, o + along * half + Vector3.UnitY * bottom,
+                o + along * half + Vector3.UnitY * sideTop, o - along * half + Vector3.UnitY * sideTop, n, turf);
+            var ti = n * t;
+            b.Quad(o - along * half + Vector3.UnitY * shoulder, o + along * half + Vector3.UnitY * shoulder,
+                ti + along * t, ti - along * t, n + Vector3.UnitY, bevel);
+        }
+        b.Quad(new(-t, 0, -t), new(t, 0, -t), new(t, 0, t), new(-t, 0, t), Vector3.UnitY, Color.Hex("#84BC5E"));
         return b.ToMesh("Ground");
     }
 
