@@ -55,7 +55,7 @@ public static class TrainEffects
         Emitter(fx.Transform, "Smoke", p =>
         {
             p.BurstCount = 3;
-            p.Rate = 7f;
+            p.Rate = 9f;
             p.Lifetime = 3.2f;
             p.LifetimeSpread = 0.2f;
             p.StartSpeed = 1.6f;
@@ -63,23 +63,23 @@ public static class TrainEffects
             p.Gravity = new Vector3(0, 1.4f, 0);
             p.Drag = 0.9f;
             p.EmitRadius = 0.2f;
-            p.StartSize = 0.3f;
-            p.EndSize = 1.4f;
-            p.Color = Color.Hex("#8C8682").WithAlpha(0.95f);
+            p.StartSize = 0.4f;
+            p.EndSize = 1.6f;
+            p.Color = Color.Hex("#7C7672").WithAlpha(0.95f);
             p.EndColor = Color.Hex("#E2E4E8").WithAlpha(0.9f);
             p.Emission = 0.15f;
         });
         Emitter(fx.Transform, "Fire", p =>
         {
-            p.BurstCount = 28;
-            p.Lifetime = 0.9f;
-            p.StartSpeed = 2.6f;
+            p.BurstCount = 34;
+            p.Lifetime = 1f;
+            p.StartSpeed = 3.2f;
             p.SpreadAngle = 75f;
             p.Gravity = new Vector3(0, 1.5f, 0);
             p.Drag = 2.5f;
             p.EmitRadius = 0.2f;
-            p.StartSize = 0.5f;
-            p.EndSize = 0.18f;
+            p.StartSize = 0.6f;
+            p.EndSize = 0.2f;
             p.Color = Color.Hex("#FFD54A");
             p.EndColor = Color.Hex("#E4401E");
             p.Emission = 0.6f;
