@@ -27,7 +27,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private ShadowMap? shadowMap;
     private readonly MergedMeshes shadowMerged = new();
     private readonly ShadowCache shadowCache = new();
-    private ShadowMap? stillMap, sampledMap;
+    private ShadowMap? stillMap;
+    private bool movingShadows;
+    private long movingDrawn;
+
+    /// <summary>Frames between two drawings of the moving casters' map.</summary>
+    public const int MovingShadowInterval = 2;
     private bool shadowsBroken;
     private bool disposed;
     private long frameStamp;
@@ -107,8 +112,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (grouped.Valid) grouped.SetFrame(light, view.Position);
         if (shadowView is { } sv)
         {
-            single.SetShadows(sampledMap!, sv.ViewProjection, light!.ShadowStrength);
-            grouped.SetShadows(sampledMap!, sv.ViewProjection, light.ShadowStrength);
+            single.SetShadows(stillMap!, movingShadows ? shadowMap : null, sv.ViewProjection, light!.ShadowStrength);
+            grouped.SetShadows(stillMap!, movingShadows ? shadowMap : null, sv.ViewProjection, light.ShadowStrength);
         }
         if (queue.Transparent.Count > 0) smooth.SetFrame(light, view.Position);
 
@@ -144,15 +149,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Draws the light's view of the shadow casters around where the camera looks into the shadow map, and returns
     /// that view; null when the map cannot be made on this machine. Drawing the casters is the costly part on a
     /// software rasteriser, and nearly all of them stand still: those that did not move since the last frame are
-    /// kept in a map of their own, drawn again only when that set or the light's view changes; each frame copies it
-    /// and adds the few that move (the train, the worker, a falling tree).
+    /// kept in a map of their own, drawn again only when that set or the light's view changes; the few that move
+    /// (the train, the worker, a falling tree) are drawn each frame into a smaller map over the same square, and the
+    /// lit shader takes the nearer of the two.
     /// </summary>
     private ViewMath? DrawShadowMap(World world, Light light, in ViewMath view)
     {
         if (shadowsBroken || !depth.Valid || !plainShadowed.Valid) return null;
         if (shadowMap is null || stillMap is null)
         {
-            shadowMap ??= ShadowMap.TryMake(ShadowMapSize);
+            shadowMap ??= ShadowMap.TryMake(MovingShadowMapSize);
             stillMap ??= ShadowMap.TryMake(ShadowMapSize);
             if (shadowMap is null || stillMap is null)
             {
@@ -165,20 +171,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         casters.Build(world, lightView, shadowCasters: true);
         shadowCache.Sort(casters.Opaque, lightView.ViewProjection);
 
-        if (!shadowCache.StillLayerValid)
+        var stillRedrawn = !shadowCache.StillLayerValid;
+        if (stillRedrawn)
         {
             DrawCasters(stillMap, lightView, shadowCache.Still, clear: true);
             shadowCache.StillLayerDrawn();
             StillShadowRedraws++;
         }
-        if (shadowCache.Moving.Count == 0)
+        var moving = shadowCache.Moving.Count > 0;
+        // Each pass into a map costs a software rasteriser a flush, whatever it draws: what moves is drawn every
+        // other frame (a frame late at most, a few hundredths of a unit for the worker), and at once when the set
+        // of movers or the light's view changes.
+        if (moving && (stillRedrawn || !movingShadows || frameStamp - movingDrawn >= MovingShadowInterval || shadowCache.MovingSetChanged))
         {
-            sampledMap = stillMap;
-            return lightView;
+            DrawCasters(shadowMap, lightView, shadowCache.Moving, clear: true);
+            movingDrawn = frameStamp;
         }
-        shadowMap.CopyDepthFrom(stillMap);
-        DrawCasters(shadowMap, lightView, shadowCache.Moving, clear: false);
-        sampledMap = shadowMap;
+        movingShadows = moving;
         return lightView;
     }
 
@@ -205,6 +214,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Texels a side of the shadow map.</summary>
     public const int ShadowMapSize = 1024;
+
+    /// <summary>Texels a side of the map of the moving casters, over the same square as the other.</summary>
+    public const int MovingShadowMapSize = 512;
 
     /// <summary>
     /// The light's view: parallel rays along the light, over a square of twice the light's shadow distance centred
@@ -443,21 +455,31 @@ public sealed unsafe class SceneRenderer : IDisposable
             emission = Raylib_cs.Raylib.GetShaderLocation(shader, "emission");
             lightViewProjection = Raylib_cs.Raylib.GetShaderLocation(shader, "lightViewProjection");
             shadowStrength = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowStrength");
+            movingShadowsOn = Raylib_cs.Raylib.GetShaderLocation(shader, "movingShadows");
             // raylib binds each material map's texture to the unit of its index and names it to the sampler at the
             // matching location: the shadow map rides in the occlusion map.
             if (Valid && variant.HasFlag(LitShader.Variant.Shadows))
+            {
                 shader.Locs[(int)ShaderLocationIndex.MapAlbedo + ShadowMapSlot] = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowMap");
+                shader.Locs[(int)ShaderLocationIndex.MapAlbedo + MovingShadowMapSlot] = Raylib_cs.Raylib.GetShaderLocation(shader, "movingShadowMap");
+            }
             material = Raylib_cs.Raylib.LoadMaterialDefault();
             material.Shader = shader;
         }
 
-        private const int ShadowMapSlot = 4;
-        private readonly int lightViewProjection, shadowStrength;
+        private const int ShadowMapSlot = 4, MovingShadowMapSlot = 5;
+        private readonly int lightViewProjection, shadowStrength, movingShadowsOn;
+        private float lastMoving = -1;
 
-        public void SetShadows(ShadowMap map, Matrix4x4 lightViewProjectionMatrix, float strength)
+        /// <summary>The map of the still casters, and that of the moving ones when any moved this frame.</summary>
+        public void SetShadows(ShadowMap still, ShadowMap? moving, Matrix4x4 lightViewProjectionMatrix, float strength)
         {
             if (!Valid) return;
-            material.Maps[ShadowMapSlot].Texture = map.DepthTexture;
+            material.Maps[ShadowMapSlot].Texture = still.DepthTexture;
+            // Unbound, the moving map's unit keeps whatever it had; the shader does not read it then.
+            material.Maps[MovingShadowMapSlot].Texture = moving?.DepthTexture ?? default;
+            var on = moving is null ? 0f : 1f;
+            if (on != lastMoving) { lastMoving = on; Raylib_cs.Raylib.SetShaderValue(shader, movingShadowsOn, on, ShaderUniformDataType.Float); }
             Raylib_cs.Raylib.SetShaderValueMatrix(shader, lightViewProjection, Matrix4x4.Transpose(lightViewProjectionMatrix));
             Raylib_cs.Raylib.SetShaderValue(shader, shadowStrength, Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
         }

@@ -71,23 +71,6 @@ internal sealed partial class ShadowMap : IDisposable
 
     public void Dispose() => Free(Target.Id, Target.Depth.Id);
 
-    /// <summary>Copies the depth of <paramref name="other"/> (of the same size) into this map.</summary>
-    public void CopyDepthFrom(ShadowMap other)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, other.Target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, Target.Id);
-        rlBlitFramebuffer(0, 0, other.Size, other.Size, 0, 0, Size, Size, DepthBufferBit);
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-    }
-
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    private const int DepthBufferBit = 0x100;
-
-    [LibraryImport("raylib")]
-    private static partial void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
     [LibraryImport("libGL.so.1")]
     private static partial void glBindTexture(uint target, uint texture);
 
