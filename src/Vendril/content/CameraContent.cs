@@ -18,8 +18,6 @@ public static class CameraContent
     public const float Pitch = 55f;
 
     /// <summary>Distance from the camera to what it looks at.</summary>
-    // Far back and narrow: the same stretch of field in view as 18 units away at 50 degrees, with less of the
-    // perspective that made trees at the edges of a wide view lean like falling ones.
     public const float Distance = 18f;
 
     /// <summary>Vertical field of view of a wide window, degrees.</summary>
