@@ -25,6 +25,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ShaderSet plain, instanced, smooth, plainShadowed, instancedShadowed, depth, depthInstanced;
     private readonly RenderQueue casters = new() { OccludersFirst = false };
     private ShadowMap? shadowMap;
+    private readonly MergedMeshes shadowMerged = new();
+    private readonly ShadowCache shadowCache = new();
+    private ShadowMap? stillMap;
+    private bool movingShadows;
+    private long movingDrawn;
+
+    /// <summary>Frames between two drawings of the moving casters' map.</summary>
+    public const int MovingShadowInterval = 2;
     private bool shadowsBroken;
     private bool disposed;
     private long frameStamp;
@@ -105,8 +113,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (grouped.Valid) grouped.SetFrame(light, view.Position);
         if (shadowView is { } sv)
         {
-            single.SetShadows(shadowMap!, sv.ViewProjection, light!.ShadowStrength);
-            grouped.SetShadows(shadowMap!, sv.ViewProjection, light.ShadowStrength);
+            single.SetShadows(stillMap!, movingShadows ? shadowMap : null, sv.ViewProjection, light!.ShadowStrength);
+            grouped.SetShadows(stillMap!, movingShadows ? shadowMap : null, sv.ViewProjection, light.ShadowStrength);
         }
         if (queue.Transparent.Count > 0) smooth.SetFrame(light, view.Position);
 
@@ -128,7 +136,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
         }
         Rlgl.DisableBackfaceCulling();
-        DrawParticles(world, view);
+        DrawParticles(world, view, light);
         DrawTrails(world, view);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -140,15 +148,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the light's view of the shadow casters around where the camera looks into the shadow map, and returns
-    /// that view; null when the map cannot be made on this machine.
+    /// that view; null when the map cannot be made on this machine. Drawing the casters is the costly part on a
+    /// software rasteriser, and nearly all of them stand still: those that did not move since the last frame are
+    /// kept in a map of their own, drawn again only when that set or the light's view changes; the few that move
+    /// (the train, the worker, a falling tree) are drawn each frame into a smaller map over the same square, and the
+    /// lit shader takes the nearer of the two.
     /// </summary>
     private ViewMath? DrawShadowMap(World world, Light light, in ViewMath view)
     {
         if (shadowsBroken || !depth.Valid || !plainShadowed.Valid) return null;
-        if (shadowMap is null)
+        if (shadowMap is null || stillMap is null)
         {
-            shadowMap = ShadowMap.TryMake(ShadowMapSize);
-            if (shadowMap is null)
+            shadowMap ??= ShadowMap.TryMake(MovingShadowMapSize);
+            stillMap ??= ShadowMap.TryMake(ShadowMapSize);
+            if (shadowMap is null || stillMap is null)
             {
                 shadowsBroken = true;
                 Log.Error("Shadows are off: this machine cannot make a shadow map.");
@@ -157,30 +170,60 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var lightView = ShadowView(light, view, ShadowMapSize);
         casters.Build(world, lightView, shadowCasters: true);
+        shadowCache.Sort(casters.Opaque, lightView.ViewProjection);
 
-        Raylib_cs.Raylib.BeginTextureMode(shadowMap.Target);
-        Raylib_cs.Raylib.ClearBackground(new RColor(255, 255, 255, 255));
+        var stillRedrawn = !shadowCache.StillLayerValid;
+        if (stillRedrawn)
+        {
+            DrawCasters(stillMap, lightView, shadowCache.Still, clear: true);
+            shadowCache.StillLayerDrawn();
+            StillShadowRedraws++;
+        }
+        var moving = shadowCache.Moving.Count > 0;
+        // Each pass into a map costs a software rasteriser a flush, whatever it draws: what moves is drawn every
+        // other frame (a frame late at most, a few hundredths of a unit for the worker), and at once when the set
+        // of movers or the light's view changes.
+        if (moving && (stillRedrawn || !movingShadows || frameStamp - movingDrawn >= MovingShadowInterval || shadowCache.MovingSetChanged))
+        {
+            DrawCasters(shadowMap, lightView, shadowCache.Moving, clear: true);
+            movingDrawn = frameStamp;
+        }
+        movingShadows = moving;
+        return lightView;
+    }
+
+    /// <summary>How many times the map of the casters that stand still has been drawn, for tests and benchmarks.</summary>
+    public int StillShadowRedraws { get; private set; }
+
+    private void DrawCasters(ShadowMap map, in ViewMath lightView, List<Batch> groups, bool clear)
+    {
+        Raylib_cs.Raylib.BeginTextureMode(map.Target);
+        if (clear) Raylib_cs.Raylib.ClearBackground(new RColor(255, 255, 255, 255));
         Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightView.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView.View));
-        Rlgl.DisableBackfaceCulling();
+        // Only faces turned to the light are drawn: they are the nearest to it, and the others are dark already.
+        // The light's view is a mirror too (see ViewMath).
+        Rlgl.SetCullFace(CullFront);
         Rlgl.DisableColorBlend();
-        var groups = casters.Opaque;
-        for (var i = 0; i < groups.Count; i++) DrawBatch(groups[i], depth, depthInstanced);
+        for (var i = 0; i < groups.Count; i++) DrawBatch(groups[i], depth, depthInstanced, shadowMerged);
         Rlgl.EnableColorBlend();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Raylib_cs.Raylib.EndMode3D();
         Raylib_cs.Raylib.EndTextureMode();
-        return lightView;
     }
 
     /// <summary>Texels a side of the shadow map.</summary>
     public const int ShadowMapSize = 1024;
 
+    /// <summary>Texels a side of the map of the moving casters, over the same square as the other.</summary>
+    public const int MovingShadowMapSize = 512;
+
     /// <summary>
     /// The light's view: parallel rays along the light, over a square of twice the light's shadow distance centred
-    /// where the camera's line of sight meets the ground, moved in whole texels so that shadow edges keep still
-    /// while the camera glides.
+    /// near where the camera's line of sight meets the ground. The square moves in steps of
+    /// <see cref="ShadowViewStep"/> texels (and whole units along the light), so that shadow edges keep still while
+    /// the camera glides and the map of the casters that stand still is drawn again only now and then.
     /// </summary>
     public static ViewMath ShadowView(Light light, in ViewMath camera, int mapSize)
     {
@@ -194,15 +237,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             : camera.Position + f * half;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var lightUp = Vector3.Transform(Vector3.UnitY, rotation);
-        var texel = 2 * half / mapSize;
-        float Snap(float v) => MathF.Round(v / texel) * texel;
-        var along = Vector3.Dot(focus, forward);
-        focus = right * Snap(Vector3.Dot(focus, right)) + lightUp * Snap(Vector3.Dot(focus, lightUp)) + forward * along;
+        var step = 2 * half / mapSize * ShadowViewStep;
+        static float Snap(float v, float step) => MathF.Round(v / step) * step;
+        focus = right * Snap(Vector3.Dot(focus, right), step) + lightUp * Snap(Vector3.Dot(focus, lightUp), step)
+            + forward * Snap(Vector3.Dot(focus, forward), 1f);
         var reach = half * 4;
         return ViewMath.Orthographic(focus - forward * reach, rotation, half, 0.1f, reach * 2);
     }
 
-    private void DrawBatch(Batch batch, ShaderSet single, ShaderSet grouped)
+    /// <summary>Texels the light's view moves by at a time.</summary>
+    public const int ShadowViewStep = 32;
+
+    private void DrawBatch(Batch batch, ShaderSet single, ShaderSet grouped) => DrawBatch(batch, single, grouped, merged);
+
+    private void DrawBatch(Batch batch, ShaderSet single, ShaderSet grouped, MergedMeshes merged)
     {
         var n = batch.Count;
         if (Mode == BatchMode.Merged && n > 1 && batch.Mesh.Vertices.Length <= MergeMaxVertices && single.Valid)
@@ -230,13 +278,53 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static readonly (Vector3 Normal, float Shade)[] cubeFaces =
+    // A ball of twenty faces: round enough at the size of a particle, and cheap to send every frame.
+    private static readonly Vector3[] ballCorners = BallCorners();
+    private static readonly int[] ballFaces =
     [
-        (Vector3.UnitY, 1f), (-Vector3.UnitY, 0.55f), (Vector3.UnitX, 0.8f), (-Vector3.UnitX, 0.8f), (Vector3.UnitZ, 0.7f), (-Vector3.UnitZ, 0.7f),
+        0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
+        3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
     ];
+    private static readonly Vector3[] ballNormals = BallNormals();
+    private readonly float[] faceShade = new float[20];
 
-    // Particles are little axis-aligned cubes in the immediate-mode batch, lighter on top, like the rest of the scene.
-    private static void DrawParticles(World world, in ViewMath view)
+    private static Vector3[] BallCorners()
+    {
+        var t = (1 + MathF.Sqrt(5)) / 2;
+        Vector3[] c =
+        [
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0), new(0, -1, t), new(0, 1, t),
+            new(0, -1, -t), new(0, 1, -t), new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        ];
+        for (var i = 0; i < c.Length; i++) c[i] = Vector3.Normalize(c[i]);
+        return c;
+    }
+
+    private static Vector3[] BallNormals()
+    {
+        var n = new Vector3[ballFaces.Length / 3];
+        for (var f = 0; f < n.Length; f++)
+            n[f] = Vector3.Normalize(ballCorners[ballFaces[3 * f]] + ballCorners[ballFaces[3 * f + 1]] + ballCorners[ballFaces[3 * f + 2]]);
+        return n;
+    }
+
+    /// <summary>
+    /// How bright each face of a particle ball is: for lit particles the lit shader's light (sun with a soft wrap,
+    /// sky-weighted ambient) worked out once a frame for the twenty directions; unlit ones are lighter on top only.
+    /// </summary>
+    public static float BallShade(Vector3 normal, bool lit, Light? light)
+    {
+        var sky = 0.5f + 0.5f * normal.Y;
+        if (!lit) return 0.8f + 0.2f * sky;
+        var dir = light?.Transform.Forward ?? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
+        var sun = light is null ? 1f : light.Intensity * (light.Color.R + light.Color.G + light.Color.B) / 3;
+        var ambient = light?.Ambient ?? new Color(0.45f, 0.47f, 0.55f);
+        var wrap = MathF.Max((Vector3.Dot(normal, -dir) + 0.15f) / 1.15f, 0);
+        return (ambient.R + ambient.G + ambient.B) / 3 * (0.6f + 0.4f * sky) + sun * wrap * 0.62f;
+    }
+
+    // Particles are faceted balls in the immediate-mode batch, shaded by the light like the rest of the scene.
+    private void DrawParticles(World world, in ViewMath view, Light? light)
     {
         var emitters = Effects.For(world).Particles;
         if (emitters.Count == 0) return;
@@ -245,20 +333,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (var e = 0; e < emitters.Count; e++)
         {
             var emitter = emitters[e];
-            if (!emitter.IsActiveAndEnabled) continue;
+            if (!emitter.IsActiveAndEnabled || emitter.ActiveCount == 0) continue;
+            for (var f = 0; f < faceShade.Length; f++) faceShade[f] = BallShade(ballNormals[f], emitter.Lit, light) + emitter.Emission;
             foreach (ref readonly var p in emitter.Particles)
             {
-                var half = emitter.SizeOf(p) * 0.5f;
-                if (half <= 0 || !frustum.Intersects(p.Position, new Vector3(half))) continue;
+                var radius = emitter.SizeOf(p) * 0.5f;
+                if (radius <= 0 || !frustum.Intersects(p.Position, new Vector3(radius))) continue;
                 var c = emitter.ColorOf(p);
-                foreach (var (normal, shade) in cubeFaces)
+                for (var f = 0; f < faceShade.Length; f++)
                 {
-                    Rlgl.CheckRenderBatchLimit(6);
-                    Rlgl.Color4f(c.R * shade, c.G * shade, c.B * shade, c.A);
-                    var u = normal.Y != 0 ? Vector3.UnitX : Vector3.UnitY;
-                    var v = Vector3.Cross(normal, u);
-                    var center = p.Position + normal * half;
-                    Quad(center + (-u - v) * half, center + (u - v) * half, center + (u + v) * half, center + (-u + v) * half);
+                    Rlgl.CheckRenderBatchLimit(3);
+                    var shade = faceShade[f];
+                    Rlgl.Color4f(MathF.Min(c.R * shade, 1), MathF.Min(c.G * shade, 1), MathF.Min(c.B * shade, 1), c.A);
+                    for (var k = 0; k < 3; k++)
+                    {
+                        var v = p.Position + ballCorners[ballFaces[3 * f + k]] * radius;
+                        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+                    }
                 }
             }
         }
@@ -289,12 +380,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.Color4f(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
         Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
-    }
-
-    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
-    {
-        Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(b.X, b.Y, b.Z); Rlgl.Vertex3f(c.X, c.Y, c.Z);
-        Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(c.X, c.Y, c.Z); Rlgl.Vertex3f(d.X, d.Y, d.Z);
     }
 
     /// <summary>The GPU copy of <paramref name="mesh"/>, uploaded on first use.</summary>
@@ -332,6 +417,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in gpuMeshes.Values) Raylib_cs.Raylib.UnloadMesh(m);
         gpuMeshes.Clear();
         merged.Dispose();
+        shadowMerged.Dispose();
+        stillMap?.Dispose();
         plain.Dispose();
         instanced.Dispose();
         smooth.Dispose();
@@ -369,21 +456,31 @@ public sealed unsafe class SceneRenderer : IDisposable
             emission = Raylib_cs.Raylib.GetShaderLocation(shader, "emission");
             lightViewProjection = Raylib_cs.Raylib.GetShaderLocation(shader, "lightViewProjection");
             shadowStrength = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowStrength");
+            movingShadowsOn = Raylib_cs.Raylib.GetShaderLocation(shader, "movingShadows");
             // raylib binds each material map's texture to the unit of its index and names it to the sampler at the
             // matching location: the shadow map rides in the occlusion map.
             if (Valid && variant.HasFlag(LitShader.Variant.Shadows))
+            {
                 shader.Locs[(int)ShaderLocationIndex.MapAlbedo + ShadowMapSlot] = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowMap");
+                shader.Locs[(int)ShaderLocationIndex.MapAlbedo + MovingShadowMapSlot] = Raylib_cs.Raylib.GetShaderLocation(shader, "movingShadowMap");
+            }
             material = Raylib_cs.Raylib.LoadMaterialDefault();
             material.Shader = shader;
         }
 
-        private const int ShadowMapSlot = 4;
-        private readonly int lightViewProjection, shadowStrength;
+        private const int ShadowMapSlot = 4, MovingShadowMapSlot = 5;
+        private readonly int lightViewProjection, shadowStrength, movingShadowsOn;
+        private float lastMoving = -1;
 
-        public void SetShadows(ShadowMap map, Matrix4x4 lightViewProjectionMatrix, float strength)
+        /// <summary>The map of the still casters, and that of the moving ones when any moved this frame.</summary>
+        public void SetShadows(ShadowMap still, ShadowMap? moving, Matrix4x4 lightViewProjectionMatrix, float strength)
         {
             if (!Valid) return;
-            material.Maps[ShadowMapSlot].Texture = map.DepthTexture;
+            material.Maps[ShadowMapSlot].Texture = still.DepthTexture;
+            // Unbound, the moving map's unit keeps whatever it had; the shader does not read it then.
+            material.Maps[MovingShadowMapSlot].Texture = moving?.DepthTexture ?? default;
+            var on = moving is null ? 0f : 1f;
+            if (on != lastMoving) { lastMoving = on; Raylib_cs.Raylib.SetShaderValue(shader, movingShadowsOn, on, ShaderUniformDataType.Float); }
             Raylib_cs.Raylib.SetShaderValueMatrix(shader, lightViewProjection, Matrix4x4.Transpose(lightViewProjectionMatrix));
             Raylib_cs.Raylib.SetShaderValue(shader, shadowStrength, Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
         }

@@ -123,7 +123,7 @@ public sealed class RenderQueueTests
 public sealed class ShadowViewTests
 {
     [Fact]
-    public void The_shadow_square_is_centred_where_the_camera_looks_and_moves_in_whole_texels()
+    public void The_shadow_square_is_centred_where_the_camera_looks_and_moves_in_whole_steps_of_texels()
     {
         using var world = new World();
         var sun = new GameObject(world, "Sun");
@@ -133,10 +133,11 @@ public sealed class ShadowViewTests
         ViewMath LightView() => SceneRenderer.ShadowView(light, ViewMath.Of(camera, 0.6f), 1000);
 
         var first = LightView();
-        // The ground point the camera looks at lands in the middle of the map.
+        // The ground point the camera looks at lands in the middle of the map, give or take half a step.
         var clip = Vector4.Transform(new Vector4(20, 0, 10, 1), first.ViewProjection);
-        Assert.InRange(clip.X / clip.W, -0.01f, 0.01f);
-        Assert.InRange(clip.Y / clip.W, -0.01f, 0.01f);
+        var halfStep = (float)SceneRenderer.ShadowViewStep / 1000 + 1e-3f;
+        Assert.InRange(clip.X / clip.W, -halfStep, halfStep);
+        Assert.InRange(clip.Y / clip.W, -halfStep, halfStep);
         Assert.InRange(clip.Z / clip.W, -1f, 1f);
         // Ten units to a side of it are still on the map, and the light looks along its own direction.
         var edge = Vector4.Transform(new Vector4(29.5f, 0, 10, 1), first.ViewProjection);
@@ -152,13 +153,14 @@ public sealed class ShadowViewTests
         var mark = new Vector3(23.3f, 0, 11.7f);
         var before = Texel(first, mark);
 
-        // A glide of a hundredth of a texel (a texel is 20 / 1000 units) leaves the map where it was ...
-        camera.Transform.Position += new Vector3(0.0002f, 0, 0);
+        // A glide of a few texels (a texel is 20 / 1000 units) leaves the map where it was, so the casters that
+        // stand still need not be drawn again ...
+        camera.Transform.Position += new Vector3(0.06f, 0, 0);
         Assert.True(Vector2.Distance(before, Texel(LightView(), mark)) < 1e-3f);
-        // ... and a longer one moves it by whole texels.
-        camera.Transform.Position += new Vector3(0.37f, 0, 0.21f);
-        var shift = Texel(LightView(), mark) - before;
-        Assert.True(shift.Length() > 5, $"the map did not follow the camera: {shift}");
+        // ... and a longer one moves it by whole steps of texels.
+        camera.Transform.Position += new Vector3(2.37f, 0, 1.21f);
+        var shift = (Texel(LightView(), mark) - before) / SceneRenderer.ShadowViewStep;
+        Assert.True(shift.Length() > 1, $"the map did not follow the camera: {shift}");
         Assert.Equal(MathF.Round(shift.X), shift.X, 2);
         Assert.Equal(MathF.Round(shift.Y), shift.Y, 2);
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Platform.Raylib;
+using Rl = Raylib_cs.Raylib;
 using Platform;
 using Platform.Rendering;
 
@@ -30,5 +32,88 @@ public sealed class ShadowTests
         var facing = Ground(-1.2f); // in the light
         if (shadows) Assert.True(away < facing * 0.75f, $"the ground behind the pillars is {away}, in the light {facing}");
         else Assert.Equal(facing, away, 0.06f); // only the rim light differs a little across the ground
+    }
+}
+
+public sealed class ShadowCacheTests
+{
+    private sealed class Slide : Component
+    {
+        public Vector3 Velocity;
+
+        protected override void OnUpdate() => Transform.Position += Velocity * World.Clock.DeltaTime;
+    }
+
+    [Fact]
+    public void A_moving_caster_takes_its_shadow_along_while_the_still_ones_are_not_drawn_again()
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        var camera = WindowScene.Camera(world, new Vector3(0, 6, -4), new Vector3(0, 0, 2)).GetComponent<Camera>()!;
+        var sun = new GameObject(world, "Sun");
+        sun.Transform.EulerAngles = new Vector3(60, 90, 0); // down and towards +x
+        sun.AddComponent<Light>(l => { l.Shadows = true; l.ShadowStrength = 1; l.Ambient = new Color(0.3f, 0.3f, 0.3f); });
+        WindowScene.Box(world, "Ground", new Vector3(0, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(12, 0.1f, 12));
+        WindowScene.Box(world, "Still", new Vector3(-2.5f, 1, 3), Color.White, new Vector3(0.6f, 2, 0.6f));
+        var mover = WindowScene.Box(world, "Mover", new Vector3(0.5f, 1, 0), Color.White, new Vector3(0.6f, 2, 0.6f));
+        var slide = mover.AddComponent<Slide>();
+        var screen = new Vector2(320, 240);
+        const int width = 320, height = 240;
+
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.InitWindow(width, height, "shadow cache");
+        try
+        {
+            using var renderer = new SceneRenderer();
+            // The green of the ground just on the far side of a pillar from the light, in the frame drawn.
+            float[] Frame(params Vector3[] pillars)
+            {
+                world.Tick(1f / 60f);
+                Rl.BeginDrawing();
+                renderer.Draw(world, width, height);
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                var image = Rl.LoadImageFromScreen();
+                Rl.EndDrawing();
+                try
+                {
+                    return pillars.Select(p =>
+                    {
+                        var at = Projection.WorldToScreen(camera, p + new Vector3(0.7f, 0, 0), screen)!.Value;
+                        return Rl.GetImageColor(image, (int)at.X, (int)at.Y).G / 255f;
+                    }).ToArray();
+                }
+                finally { Rl.UnloadImage(image); }
+            }
+            Vector3 start = new(0.5f, 0, 0), end = new(0.5f, 0, 2), still = new(-2.5f, 0, 3), lit = new(-1.2f, 0, 1);
+
+            for (var i = 0; i < 5; i++) Frame();
+            var shade = Frame(start, still, end, lit);
+            var light = shade[3];
+            Assert.True(shade[0] < light * 0.75f && shade[1] < light * 0.75f, $"no shadows at the start: {string.Join(", ", shade)}");
+            Assert.True(shade[2] > light * 0.9f, $"a shadow where nothing stands yet: {shade[2]} against {light}");
+            var redraws = renderer.StillShadowRedraws;
+
+            // Two units in 40 frames, then it stops where it arrived. Its starting leaves the still casters once;
+            // after that they are not drawn again while it moves.
+            slide.Velocity = new Vector3(0, 0, 3);
+            Frame();
+            Assert.Equal(++redraws, renderer.StillShadowRedraws);
+            for (var i = 0; i < 38; i++) Frame();
+            slide.Velocity = Vector3.Zero;
+            mover.Transform.Position = end + new Vector3(0, 1, 0);
+            shade = Frame(start, still, end);
+            Assert.Equal(redraws, renderer.StillShadowRedraws);
+            Assert.True(shade[0] > light * 0.9f, $"the shadow stayed behind: {shade[0]} against {light}");
+            Assert.True(shade[1] < light * 0.75f && shade[2] < light * 0.75f, $"shadows lost on the way: {string.Join(", ", shade)}");
+
+            // Standing still again, it joins the still casters once, and its shadow stays.
+            for (var i = 0; i < 5; i++) shade = Frame(start, still, end);
+            Assert.Equal(redraws + 1, renderer.StillShadowRedraws);
+            Assert.True(shade[2] < light * 0.75f && shade[0] > light * 0.9f, $"after it stopped: {string.Join(", ", shade)}");
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
     }
 }

@@ -37,6 +37,7 @@ public sealed class World : IDisposable
     {
         Tweens = new TweenEngine(Clock);
         Random = new Random(seed);
+        EffectsRandom = new Random(unchecked(seed * 31 + 17));
         Seed = seed;
         MakeCurrent();
     }
@@ -77,6 +78,12 @@ public sealed class World : IDisposable
 
     /// <summary>The game's random numbers, seeded by <c>--seed</c>.</summary>
     public Random Random { get; private set; }
+
+    /// <summary>
+    /// Random numbers for looks only (particles, sparkles), seeded by <c>--seed</c> too but apart from
+    /// <see cref="Random"/>: an effect added or changed never changes the field a seed plays.
+    /// </summary>
+    public Random EffectsRandom { get; }
 
     public int Seed { get; }
 

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Platform.Rendering;
 
 /// <summary>
-/// A particle effect: small cubes thrown out of the object in a cone around its up axis, falling under gravity,
-/// shrinking and fading out over their lifetime. Bursts come from <see cref="Emit"/> or, with
+/// A particle effect: small faceted balls thrown out of the object in a cone around its up axis, falling under
+/// gravity (or rising, with a gravity that points up, for smoke), slowed by the air, changing size and colour and
+/// fading out over their lifetime. Bursts come from <see cref="Emit"/> or, with
 /// <see cref="PlayOnEnable"/>, each time the object becomes active; <see cref="Rate"/> adds a steady stream (smoke).
 /// The particles move in world space on game time, so the effect runs the same with or without a window.
 /// </summary>
@@ -42,6 +43,21 @@ public sealed class ParticleBurst : Component
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Colour at the end of a particle's life, reached linearly from <see cref="Color"/> (none: keeps its colour).</summary>
+    public Color? EndColor { get; set; }
+
+    /// <summary>Share of its speed a particle loses each second to the air (0: none).</summary>
+    public float Drag { get; set; }
+
+    /// <summary>Particles start anywhere inside a ball of this radius around the object (0: at its centre).</summary>
+    public float EmitRadius { get; set; }
+
+    /// <summary>Shaded by the scene's light like the meshes (true) or drawn in their own colour (false).</summary>
+    public bool Lit { get; set; } = true;
+
+    /// <summary>Adds light of the particle's own colour, for fire and sparks that glow.</summary>
+    public float Emission { get; set; }
+
     /// <summary>Fades each particle's alpha to 0 over its life.</summary>
     public bool FadeOut { get; set; } = true;
 
@@ -56,7 +72,12 @@ public sealed class ParticleBurst : Component
 
     public float SizeOf(in Particle p) => StartSize + (EndSize - StartSize) * p.Progress;
 
-    public Color ColorOf(in Particle p) => FadeOut ? Color.WithAlpha(Color.A * (1 - p.Progress)) : Color;
+    public Color ColorOf(in Particle p)
+    {
+        var t = p.Progress;
+        var c = EndColor is { } end ? Color.Lerp(Color, end, t) : Color;
+        return FadeOut ? c.WithAlpha(c.A * (1 - t)) : c;
+    }
 
     /// <summary>Throws out <paramref name="n"/> particles from the object's position now; beyond <see cref="MaxParticles"/> the rest are dropped.</summary>
     public void Emit(int n)
@@ -68,7 +89,7 @@ public sealed class ParticleBurst : Component
         var t = Transform;
         var origin = t.Position;
         var rotation = t.Rotation;
-        var random = World.Random;
+        var random = World.EffectsRandom;
         var cosMax = MathF.Cos(Math.Clamp(SpreadAngle, 0, 180) * MathUtil.Deg2Rad);
         for (var i = 0; i < n; i++)
         {
@@ -79,12 +100,22 @@ public sealed class ParticleBurst : Component
             var local = new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
             var speed = StartSpeed * (1 - SpeedSpread * (float)random.NextDouble());
             var life = Lifetime * (1 - LifetimeSpread * (float)random.NextDouble());
+            var offset = EmitRadius > 0 ? InBall(random) * EmitRadius : Vector3.Zero;
             particles[count++] = new Particle
             {
-                Position = origin,
+                Position = origin + offset,
                 Velocity = Vector3.Transform(local, rotation) * speed,
                 Lifetime = MathF.Max(life, 1e-3f),
             };
+        }
+    }
+
+    private static Vector3 InBall(Random random)
+    {
+        while (true)
+        {
+            var v = new Vector3((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble()) * 2 - Vector3.One;
+            if (v.LengthSquared() <= 1) return v;
         }
     }
 
@@ -110,6 +141,7 @@ public sealed class ParticleBurst : Component
             if (n > 0) Emit(n);
         }
         var g = Gravity * dt;
+        var keep = Drag > 0 ? MathF.Exp(-Drag * dt) : 1f;
         for (var i = 0; i < count; i++)
         {
             ref var p = ref particles[i];
@@ -119,7 +151,7 @@ public sealed class ParticleBurst : Component
                 particles[i--] = particles[--count];
                 continue;
             }
-            p.Velocity += g;
+            p.Velocity = (p.Velocity + g) * keep;
             p.Position += p.Velocity * dt;
         }
         if (DestroyWhenDone && count == 0 && Rate <= 0) World.Destroy(GameObject);

@@ -45,6 +45,7 @@ public sealed class Autopilot : IInputSource
     private readonly Queue<CellPos> queue = new();
     private readonly List<CellPos> path = new();
     private readonly HashSet<CellPos> blocked = new();
+    private readonly HashSet<CellPos> treeCells = new();
 
     public Autopilot(int seed = 0) => random = new Random(seed);
 
@@ -243,7 +244,7 @@ public sealed class Autopilot : IInputSource
     /// <summary>Distance from a trunk at which the worker stands to chop it: near enough to be in reach, far enough for the axe to swing into it.</summary>
     private const float ChopDistance = 0.42f;
 
-    private enum GoalKind { Cell, Beside }
+    private enum GoalKind { Cell, Beside, TreeCell }
 
     private GoalKind goalKind;
     private CellPos goalTarget;
@@ -252,18 +253,25 @@ public sealed class Autopilot : IInputSource
     /// <summary>The living tree nearest by way, and where to stand at it (<see cref="stand"/>); leaves its way in <see cref="path"/>.</summary>
     private Tree? ChooseTree(Vector3 worker, FieldUnit[,] units)
     {
+        // The first cell with a living tree that a walk from the worker reaches: the nearest by way, not as the crow
+        // flies, so a tree behind a wall does not win over one round the corner.
+        stand = null;
+        goalKind = GoalKind.TreeCell;
+        if (Search(CellOf(worker), units) is not { } cell) return null;
+        var from = path.Count >= 2 ? path[^2] : CellOf(worker);
+        var approach = new Vector3(from.X, 0, from.Y);
         Tree? best = null;
         var bestScore = float.MaxValue;
         foreach (var t in trees)
         {
-            if (t.IsDestroyed || !t.Alive) continue;
-            var d = Vector3.DistanceSquared(t.Transform.Position, worker);
+            if (t.IsDestroyed || !t.Alive || CellOf(t.Transform.Position) != cell) continue;
+            var d = Vector3.DistanceSquared(t.Transform.Position, approach);
             if (d < bestScore) { bestScore = d; best = t; }
         }
-        if (best is null) { stand = null; return null; }
-        // Stand on the side of the trunk that faces the worker, along a grid axis, on ground that can be walked.
+        if (best is null) return null;
+        // Stand on the side of the trunk the way comes from, along a grid axis, on ground that can be walked.
         var tp = best.Transform.Position;
-        var away = worker - tp;
+        var away = approach - tp;
         Span<Vector3> sides = stackalloc Vector3[4];
         var horizontalFirst = MathF.Abs(away.X) >= MathF.Abs(away.Z);
         var sx = away.X >= 0 ? 1f : -1f;
@@ -275,15 +283,14 @@ public sealed class Autopilot : IInputSource
         foreach (var side in sides)
         {
             var at = tp + side * ChopDistance;
-            var cell = CellOf(at);
-            if (!Walkable(units, cell)) continue;
+            var c = CellOf(at);
+            if (!Walkable(units, c)) continue;
             goalKind = GoalKind.Cell;
-            goalTarget = cell;
+            goalTarget = c;
             if (Search(CellOf(worker), units) is null) continue;
             stand = at;
             return best;
         }
-        stand = null;
         return null;
     }
 
@@ -296,6 +303,9 @@ public sealed class Autopilot : IInputSource
             trees.Clear();
             world!.FindAll(trees);
         }
+        treeCells.Clear();
+        foreach (var t in trees)
+            if (!t.IsDestroyed && t.Alive) treeCells.Add(CellOf(t.Transform.Position));
         blocked.Clear();
         if (train is { IsDestroyed: false })
         {
@@ -345,7 +355,12 @@ public sealed class Autopilot : IInputSource
 
     private static bool Adjacent(CellPos p, CellPos q) => Math.Abs(p.X - q.X) + Math.Abs(p.Y - q.Y) == 1;
 
-    private bool IsGoal(CellPos p) => goalKind == GoalKind.Cell ? p == goalTarget : Adjacent(p, goalTarget);
+    private bool IsGoal(CellPos p) => goalKind switch
+    {
+        GoalKind.Cell => p == goalTarget,
+        GoalKind.Beside => Adjacent(p, goalTarget),
+        _ => treeCells.Contains(p),
+    };
 
     private void Trace(CellPos end)
     {

@@ -16,6 +16,25 @@ public sealed class RenderBenchmark
     public const int Width = 1280, Height = 720, FieldSize = 50, Rails = 100, Trees = 40;
     public const double OverviewGoalFps = 60;
 
+    /// <summary>The play view with shadows, as a share of the clear-only frame rate.</summary>
+    public const double ShadowedGoal = 0.3;
+
+    /// <summary>Goes round a circle of one and a half units about where it starts, once every four seconds.</summary>
+    private sealed class Circler : Component
+    {
+        private Vector3 centre;
+        private double t;
+
+        protected override void OnStart() => centre = Transform.Position;
+
+        protected override void OnUpdate()
+        {
+            t += World.Clock.DeltaTime;
+            var (s, c) = MathF.SinCos((float)(t * Math.Tau / 4));
+            Transform.Position = centre + new Vector3(c, 0, s) * 1.5f;
+        }
+    }
+
     /// <summary>Wall-clock seconds each view is measured for, after a short warm-up.</summary>
     public double SecondsPerView { get; init; } = 3;
 
@@ -100,15 +119,23 @@ public sealed class RenderBenchmark
             }
             renderer.Mode = chosen;
 
+            // Something always moves in play: a wagon circles the point the camera looks at while shadows are measured.
+            var wagon = new GameObject(world, "Wagon");
+            wagon.Transform.Position = new Vector3(24, 0.3f, 14);
+            wagon.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Box(new Vector3(0.8f, 0.6f, 0.5f)); r.SharedMaterial = new Material("wagon", Color.Hex("#D8433B")); });
+            wagon.AddComponent<Circler>();
             var sun = light.GetComponent<Light>()!;
             sun.Shadows = true;
             Aim(camera, new Vector3(24, 0, 14), distance: 9);
             var shadowedPlay = Measure(() => Frame(world, renderer));
             Aim(camera, new Vector3(24.5f, 0, 22f), distance: 78);
             var shadowedOverview = Measure(() => Frame(world, renderer));
+            var redraws = renderer.StillShadowRedraws;
             sun.Shadows = false;
-            Bench.Figure(output, $"render, play view, {SceneRenderer.ShadowMapSize}-texel shadow map", shadowedPlay, "fps", decimals: 1);
+            Bench.Figure(output, $"render, play view, {SceneRenderer.ShadowMapSize}-texel shadow map, one mover", shadowedPlay, "fps", decimals: 1);
+            Bench.Figure(output, "render, play view with shadows, share of clear-only", shadowedPlay / clear, "", Goal.AtLeast(ShadowedGoal, ""), decimals: 2);
             Bench.Figure(output, $"render, overview, {SceneRenderer.ShadowMapSize}-texel shadow map", shadowedOverview, "fps", decimals: 1);
+            Bench.Figure(output, "render, still casters' shadows drawn", redraws, "", decimals: 0);
             return new Result(clear, play, overview, playDrawn, overviewDrawn, objects, renderer.Mode);
         }
         finally

@@ -28,8 +28,12 @@ public static class CellContent
         (Arrow.Down, Arrow.Left), (Arrow.Down, Arrow.Right), (Arrow.Down, Arrow.Up),
     };
 
-    /// <summary>Size of the ghost's trigger: nearly the whole cell, so the worker builds by stepping onto it.</summary>
-    public static readonly Vector3 GhostTriggerSize = new(0.9f, 0.6f, 0.9f);
+    /// <summary>
+    /// Size of the ghost's trigger: nearly the whole cell, so the worker builds by stepping onto it, and a thin layer
+    /// on the ground, below the worker's body (which starts 0.1 up), so that only the small reach at its feet meets it:
+    /// the body, wider than the gap between two ghosts, would build the cell the worker has just left as well.
+    /// </summary>
+    public static readonly Vector3 GhostTriggerSize = new(0.9f, 0.06f, 0.9f);
 
     /// <summary>The cell prototype, whose tree and station spawners copy <paramref name="tree"/> and <paramref name="station"/>.</summary>
     public static Prototype Create(Prototype tree, Prototype station)
@@ -64,6 +68,8 @@ public static class CellContent
         cell.stationGenerator.station = station;
 
         cell.ground = Visual("Ground", root.Transform, FieldLooks.Ground, FieldLooks.Shaded, true);
+        // The ground is the floor: there is nothing under it to shade.
+        cell.ground.GetComponent<MeshRenderer>()!.CastShadows = false;
         var wall = Visual("Wall", root.Transform, FieldLooks.Walls[0], FieldLooks.Shaded, false);
         cell.fieldWall = wall.AddComponent<FieldWall>();
         cell.fieldWall.looks = FieldLooks.Walls;

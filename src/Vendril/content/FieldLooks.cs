@@ -24,11 +24,31 @@ internal static class FieldLooks
     public static readonly Material Water = new("Water", Surroundings.WaterColor) { Lit = false };
     public static readonly Material Glow = new("Station glow", Color.Hex("#FFC61A")) { Lit = false, Emission = 0.8f };
 
-    // A full-width block of darker turf under a slightly smaller grass top, so that neighbouring cells close up
-    // and the grid still reads as thin darker seams. Soft greens: the sun brightens tops by about a tenth.
-    public static readonly Mesh Ground = MeshFactory.Combine("Ground",
-        (MeshFactory.Box(new Vector3(1f, 0.19f, 1f), new Vector3(0, -0.115f, 0)), Matrix4x4.Identity, Color.Hex("#679A4B")),
-        (MeshFactory.Box(new Vector3(0.95f, 0.03f, 0.95f), new Vector3(0, -0.015f, 0)), Matrix4x4.Identity, Color.Hex("#84BC5E")));
+    // A grass top that covers its whole cell, with a shallow bevel all round: neighbouring cells meet in a soft
+    // groove that reads as a thin seam, with no gap between them. The turf's sides stop a little below the groove,
+    // so they never lie level with a neighbour's bevel where the two would fight for the pixels of the seam (dark
+    // specks far from the camera). Soft greens: the sun brightens tops by about a tenth.
+    public static readonly Mesh Ground = GroundTile();
+
+    private static Mesh GroundTile()
+    {
+        const float half = 0.5f, inset = 0.035f, shoulder = -0.014f, sideTop = -0.03f, bottom = -0.21f;
+        var b = new LowPolyBuilder();
+        var turf = Color.Hex("#679A4B");
+        var bevel = Color.Hex("#78AD55");
+        const float t = half - inset;
+        foreach (var (n, along) in new[] { (-Vector3.UnitZ, Vector3.UnitX), (Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitX, Vector3.UnitZ), (Vector3.UnitX, Vector3.UnitZ) })
+        {
+            var o = n * half;
+            b.Quad(o - along * half + Vector3.UnitY * bottom, o + along * half + Vector3.UnitY * bottom,
+                o + along * half + Vector3.UnitY * sideTop, o - along * half + Vector3.UnitY * sideTop, n, turf);
+            var ti = n * t;
+            b.Quad(o - along * half + Vector3.UnitY * shoulder, o + along * half + Vector3.UnitY * shoulder,
+                ti + along * t, ti - along * t, n + Vector3.UnitY, bevel);
+        }
+        b.Quad(new(-t, 0, -t), new(t, 0, -t), new(t, 0, t), new(-t, 0, t), Vector3.UnitY, Color.Hex("#84BC5E"));
+        return b.ToMesh("Ground");
+    }
 
     // Declared before the meshes that use them: static fields are set in the order they stand.
     private static readonly Color RockSide = Color.Hex("#59606E");
@@ -109,16 +129,53 @@ internal static class FieldLooks
         (MeshFactory.Cone(0.58f, 0.95f, 8), Matrix4x4.CreateTranslation(0, 1.15f, 0), Color.Hex("#3FAE4F")),
         (MeshFactory.Cone(0.38f, 0.75f, 8), Matrix4x4.CreateTranslation(0, 1.65f, 0), Color.Hex("#5BCB62")));
 
-    // The station stands on its centre cell; its rails run one cell towards −z, along x.
-    public static readonly Mesh StationBuilding = MeshFactory.Combine("Station",
-        (MeshFactory.Box(new Vector3(2.8f, 0.22f, 1.2f), new Vector3(0, 0.11f, 0.02f)), Matrix4x4.Identity, Color.Hex("#C9C2B8")),
-        (MeshFactory.Box(new Vector3(1.7f, 0.95f, 0.95f), new Vector3(0, 0.7f, 0.15f)), Matrix4x4.Identity, Color.Hex("#FFF1D6")),
-        (MeshFactory.Box(new Vector3(0.36f, 0.55f, 0.04f), new Vector3(0, 0.5f, -0.34f)), Matrix4x4.Identity, Color.Hex("#6B4A2E")),
-        (MeshFactory.Box(new Vector3(0.3f, 0.26f, 0.04f), new Vector3(-0.55f, 0.72f, -0.34f)), Matrix4x4.Identity, Color.Hex("#7FC8F0")),
-        (MeshFactory.Box(new Vector3(0.3f, 0.26f, 0.04f), new Vector3(0.55f, 0.72f, -0.34f)), Matrix4x4.Identity, Color.Hex("#7FC8F0")),
-        (MeshFactory.Cone(1.25f, 0.6f, 4), Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateScale(1.05f, 1, 0.62f) * Matrix4x4.CreateTranslation(0, 1.47f, 0.15f), Color.Hex("#E2473B")),
-        (MeshFactory.Cylinder(0.05f, 1.2f, 6), Matrix4x4.CreateTranslation(1.25f, 0.8f, -0.7f), Color.Hex("#4A4F57")),
-        (MeshFactory.Box(new Vector3(0.5f, 0.28f, 0.05f), new Vector3(1.25f, 1.45f, -0.7f)), Matrix4x4.Identity, Color.Hex("#2F6FD6")));
+    // The station stands on its centre cell; its rails run one cell towards −z, along x. A raised platform with a
+    // yellow edge runs along the track in front of a cream house with a red roof; a blue name board hangs over the
+    // door, a blue sign with a white train on it stands at the platform's left end, a bench and a lamp at the right.
+    public static readonly Mesh StationBuilding = Station();
+
+    private static Mesh Station()
+    {
+        var stone = Color.Hex("#D9D2C5");
+        var kerb = Color.Hex("#A89F92");
+        var signBlue = Color.Hex("#2F6FD6");
+        var iron = Color.Hex("#4A4F57");
+        var white = Color.Hex("#FBFBF7");
+        var wood = Color.Hex("#8A5A33");
+        static (Mesh, Matrix4x4, Color) Block(Vector3 size, Vector3 centre, Color c) => (MeshFactory.Box(size, centre), Matrix4x4.Identity, c);
+        return MeshFactory.Combine("Station",
+            // Platform: paving, its darker kerb towards the track, and the yellow line along the edge.
+            Block(new Vector3(3f, 0.2f, 1.22f), new Vector3(0, 0.1f, 0.01f), stone),
+            Block(new Vector3(3.02f, 0.2f, 0.06f), new Vector3(0, 0.1f, -0.61f), kerb),
+            Block(new Vector3(3f, 0.012f, 0.07f), new Vector3(0, 0.206f, -0.52f), Color.Hex("#FFC61A")),
+            // The house.
+            Block(new Vector3(1.7f, 0.95f, 0.9f), new Vector3(0, 0.675f, 0.17f), Color.Hex("#FFF1D6")),
+            Block(new Vector3(0.36f, 0.55f, 0.04f), new Vector3(0, 0.475f, -0.29f), Color.Hex("#6B4A2E")),
+            Block(new Vector3(0.3f, 0.26f, 0.04f), new Vector3(-0.55f, 0.66f, -0.29f), Color.Hex("#7FC8F0")),
+            Block(new Vector3(0.3f, 0.26f, 0.04f), new Vector3(0.55f, 0.66f, -0.29f), Color.Hex("#7FC8F0")),
+            (MeshFactory.Cone(1.25f, 0.6f, 4), Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateScale(1.05f, 1, 0.62f) * Matrix4x4.CreateTranslation(0, 1.45f, 0.17f), Color.Hex("#E2473B")),
+            // Name board over the door: blue with a white band.
+            Block(new Vector3(1.0f, 0.2f, 0.05f), new Vector3(0, 0.97f, -0.31f), signBlue),
+            Block(new Vector3(0.84f, 0.07f, 0.02f), new Vector3(0, 0.97f, -0.34f), white),
+            // The station sign on two posts: a blue board, a white panel, a small blue train on it.
+            Block(new Vector3(0.05f, 0.95f, 0.05f), new Vector3(-1.42f, 0.67f, -0.4f), iron),
+            Block(new Vector3(0.05f, 0.95f, 0.05f), new Vector3(-0.98f, 0.67f, -0.4f), iron),
+            Block(new Vector3(0.62f, 0.46f, 0.05f), new Vector3(-1.2f, 1.05f, -0.42f), signBlue),
+            Block(new Vector3(0.5f, 0.34f, 0.02f), new Vector3(-1.2f, 1.05f, -0.455f), white),
+            Block(new Vector3(0.26f, 0.1f, 0.02f), new Vector3(-1.18f, 1.0f, -0.47f), signBlue),
+            Block(new Vector3(0.09f, 0.1f, 0.02f), new Vector3(-1.27f, 1.09f, -0.47f), signBlue),
+            Block(new Vector3(0.04f, 0.07f, 0.02f), new Vector3(-1.1f, 1.08f, -0.47f), signBlue),
+            Block(new Vector3(0.05f, 0.05f, 0.02f), new Vector3(-1.25f, 0.93f, -0.47f), iron),
+            Block(new Vector3(0.05f, 0.05f, 0.02f), new Vector3(-1.11f, 0.93f, -0.47f), iron),
+            // A bench and a lamp at the right end.
+            Block(new Vector3(0.5f, 0.05f, 0.18f), new Vector3(1.12f, 0.42f, -0.05f), wood),
+            Block(new Vector3(0.5f, 0.16f, 0.04f), new Vector3(1.12f, 0.55f, 0.05f), wood),
+            Block(new Vector3(0.05f, 0.22f, 0.16f), new Vector3(0.9f, 0.31f, -0.05f), iron),
+            Block(new Vector3(0.05f, 0.22f, 0.16f), new Vector3(1.34f, 0.31f, -0.05f), iron),
+            (MeshFactory.Cylinder(0.035f, 1.1f, 6), Matrix4x4.CreateTranslation(1.42f, 0.75f, -0.4f), iron),
+            Block(new Vector3(0.16f, 0.14f, 0.16f), new Vector3(1.42f, 1.36f, -0.4f), Color.Hex("#FFE08A")),
+            Block(new Vector3(0.2f, 0.04f, 0.2f), new Vector3(1.42f, 1.45f, -0.4f), iron));
+    }
 
     /// <summary>A buffer stop closing the far end of the station's track.</summary>
     public static readonly Mesh TrackEnd = MeshFactory.Combine("Track end",

@@ -41,6 +41,7 @@ public static class MainScene
         sun.Transform.LocalEulerAngles = new Vector3(56, 35, 0);
         var light = sun.AddComponent<Light>();
         light.Intensity = 1.05f;
+        light.Shadows = true;
 
         var worker = PlayerScene.Create(world, WorkerStartCell);
 

@@ -35,9 +35,9 @@ public static class TrainContent
     /// <summary>Where the crosshead stands when the crank is at its lowest, in the running gear's units.</summary>
     private static readonly Vector2 Crosshead = new(0.98f, 0.715f);
 
-    private static Mesh? locomotiveMesh, carMesh, wheelMesh, sparkMesh;
+    private static Mesh? locomotiveMesh, carMesh, wheelMesh;
     private static Mesh? leftDriver, rightDriver, couplingRod, connectingRod, pistonRod;
-    private static Material? paint, fire, smoke;
+    private static Material? paint;
 
     /// <summary>Builds the train under <paramref name="parent"/> and returns its component.</summary>
     public static Train Create(Transform? parent = null)
@@ -47,7 +47,8 @@ public static class TrainContent
         var train = root.AddComponent<Train>();
 
         var loco = Model("Locomotive", root.Transform, locomotiveMesh!, Vector3.Zero);
-        RunningGear(loco.Transform);
+        RunningGear(ModelOf(loco));
+        TrainEffects.ChimneySmoke(ModelOf(loco), ChimneyTop);
         var body = loco.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.Mass = 2f;
@@ -61,23 +62,30 @@ public static class TrainContent
         ShadowLooks.Add(loco.Transform, new Vector2(0.62f, 0.38f), moving: true, ShadowLooks.RailHeight);
 
         var car = Model("Car", root.Transform, carMesh!, new Vector3(-1, 0, 0));
-        Wheels(car.Transform, 0.36f);
+        Wheels(ModelOf(car), 0.36f);
         train.AddCargo(car);
         ShadowLooks.Add(car.Transform, new Vector2(0.58f, 0.38f), moving: true, ShadowLooks.RailHeight);
 
-        train.Explosion = Explosion(loco.Transform);
+        train.Explosion = TrainEffects.Explosion(loco.Transform);
         return train;
     }
 
+    /// <summary>Top of the locomotive's chimney, in its model's space.</summary>
+    public static readonly Vector3 ChimneyTop = new(0.26f, 0.82f, 0);
+
+    // The car's object is what the run moves; its looks hang on a child that rides the drawn bends.
     private static GameObject Model(string name, Transform parent, Mesh mesh, Vector3 at)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = at;
-        var r = go.AddComponent<MeshRenderer>();
+        var model = new GameObject(CarOnBend.ModelName, go.Transform);
+        var r = model.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = paint;
         return go;
     }
+
+    private static Transform ModelOf(GameObject car) => car.Transform.Find(CarOnBend.ModelName)!;
 
     private static void Wheels(Transform car, float spread)
     {
@@ -124,30 +132,10 @@ public static class TrainContent
         return go;
     }
 
-    private static GameObject Explosion(Transform car)
-    {
-        var fx = new GameObject("Explosion", car);
-        fx.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
-        fx.AddComponent<ExplosionBurst>();
-        for (var i = 0; i < 14; i++)
-        {
-            var piece = new GameObject($"Spark {i}", fx.Transform);
-            piece.Transform.LocalPosition = ExplosionBurst.Direction(i, 14) * 0.2f;
-            var r = piece.AddComponent<MeshRenderer>();
-            r.Mesh = sparkMesh;
-            r.SharedMaterial = i % 3 == 2 ? smoke : fire;
-            r.CastShadows = false;
-        }
-        fx.SetActive(false);
-        return fx;
-    }
-
     private static void EnsureAssets()
     {
         if (locomotiveMesh is not null) return;
         paint = new Material("Train paint", Color.White);
-        fire = new Material("Explosion fire", Color.Hex("#FF8A1F")) { Lit = false, Emission = 1f };
-        smoke = new Material("Explosion smoke", Color.Hex("#5A5A60")) { Lit = true };
 
         locomotiveMesh = MeshFactory.Combine("Locomotive",
             Block(new Vector3(0, 0.16f, 0), new Vector3(0.9f, 0.1f, 0.46f), Wheel), // frame
@@ -189,7 +177,6 @@ public static class TrainContent
         wheelMesh = MeshFactory.Combine("Wheel",
             Rod(Vector3.Zero, Vector3.UnitZ, 0.12f, 0.05f, 10, Wheel),
             Rod(new Vector3(0, 0, 0.02f), Vector3.UnitZ, 0.05f, 0.03f, 6, Brass));
-        sparkMesh = MeshFactory.Box(Vector3.One);
     }
 
     // A driving wheel in the running gear's units: a dark tyre, a red face with a brass hub, a counterweight and the

@@ -1,50 +1,55 @@
 using System.Numerics;
 using Platform;
+using Platform.Rendering;
 
 namespace Vendril;
 
 /// <summary>
-/// A looping burst of small glowing cubes (its children) that fly out from the object's centre, rise and shrink;
-/// it plays while the object is active. Each piece follows its own fixed direction, so the look is the same on every run.
+/// The flash of the explosion: a glowing ball that swells from <see cref="StartScale"/> to <see cref="EndScale"/>
+/// and fades out over <see cref="FlashTime"/> seconds each time the object comes on. It is placed the moment the
+/// object is switched on, so the frame of the crash already shows it at its first size. The fire, sparks and smoke
+/// are particle emitters among the object's children that play when it comes on.
 /// </summary>
 public sealed class ExplosionBurst : Component
 {
-    /// <summary>Seconds from a piece's start to its end, before it starts again.</summary>
-    public float Period { get; set; } = 0.9f;
+    public float FlashTime { get; set; } = 0.35f;
 
-    /// <summary>How far a piece flies in one period, in world units.</summary>
-    public float Reach { get; set; } = 0.9f;
+    public float StartScale { get; set; } = 0.9f;
 
-    /// <summary>Scale of a piece as it leaves the centre.</summary>
-    public float StartScale { get; set; } = 0.28f;
+    public float EndScale { get; set; } = 2.6f;
+
+    /// <summary>Alpha of the flash at its start.</summary>
+    public float FlashAlpha { get; set; } = 0.9f;
+
+    /// <summary>The glowing ball, set in the scene; its material is its own.</summary>
+    public MeshRenderer? Flash { get; set; }
 
     private float time;
 
-    protected override void OnEnabled() => time = 0;
+    /// <summary>Seconds since the object came on.</summary>
+    public float Age => time;
+
+    protected override void OnEnabled()
+    {
+        time = 0;
+        Place();
+    }
 
     protected override void OnUpdate()
     {
-        time += Time.DeltaTime;
-        var n = Transform.ChildCount;
-        for (var i = 0; i < n; i++)
-        {
-            var piece = Transform.GetChild(i);
-            // Pieces are spread over the period so the burst never empties.
-            var phase = (time / Period + (float)i / n) % 1f;
-            var dir = Direction(i, n);
-            var ease = 1f - (1f - phase) * (1f - phase);
-            piece.LocalPosition = dir * (Reach * ease) + new Vector3(0, 0.6f * phase, 0);
-            piece.LocalScale = new Vector3(StartScale * (1f - phase) + 0.01f);
-        }
+        time += World.Clock.DeltaTime;
+        Place();
     }
 
-    /// <summary>Directions spread evenly over the upper half sphere (a golden-angle spiral).</summary>
-    public static Vector3 Direction(int i, int count)
+    private void Place()
     {
-        var golden = MathF.PI * (3f - MathF.Sqrt(5f));
-        var y = 0.15f + 0.85f * (i + 0.5f) / count;
-        var r = MathF.Sqrt(1f - y * y);
-        var a = golden * i;
-        return new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r);
+        if (Flash is null || Flash.IsDestroyed) return;
+        var k = FlashTime > 0 ? Math.Clamp(time / FlashTime, 0f, 1f) : 1f;
+        // Swells fast, then slows; fades as it swells.
+        var grow = 1 - (1 - k) * (1 - k);
+        Flash.Transform.LocalScale = new Vector3(StartScale + (EndScale - StartScale) * grow);
+        var c = Flash.Material.Color;
+        var alpha = FlashAlpha * (1 - k) * (1 - k);
+        if (c.A != alpha) Flash.Material.Color = c.WithAlpha(alpha);
     }
 }

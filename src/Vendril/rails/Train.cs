@@ -91,10 +91,36 @@ public sealed class Train : Component
     }
 
     // The wreck tumbles in the physics steps, after the update phase; holding the effect upright here, after them,
-    // keeps it upright in every drawn frame.
+    // keeps it upright in every drawn frame. The models ride the drawn bends after the frame's timed moves.
     protected override void OnLateUpdate()
     {
+        FollowBends();
         if (!crashed || explosion is null || explosion.IsDestroyed) return;
         explosion.Transform.Rotation = Quaternion.Identity;
+    }
+
+    private void FollowBends()
+    {
+        var line = trainManager?.Line;
+        for (var i = 0; i < cargos.Count; i++)
+        {
+            var car = cargos[i];
+            if (car.IsDestroyed) continue;
+            var model = car.Transform.Find(CarOnBend.ModelName);
+            if (model is null) continue;
+            // The wreck is the physics' now: its model sits square on it.
+            var pose = line is null || (i == 0 && crashed) ? null
+                : CarOnBend.Pose(line.Rails, trainManager!.TargetRailIndex - i, car.Transform.Position);
+            if (pose is { } p)
+            {
+                model.Position = p.Position;
+                model.Rotation = p.Rotation;
+            }
+            else
+            {
+                model.LocalPosition = Vector3.Zero;
+                model.LocalRotation = Quaternion.Identity;
+            }
+        }
     }
 }

@@ -42,6 +42,9 @@ public partial class FieldManager
         /// <summary>Index in the line of the cell the leading car is heading for, or has reached.</summary>
         public int TargetRailIndex => targetRailIndex;
 
+        /// <summary>The line the run follows; null until <see cref="Init"/>.</summary>
+        public RailArray? Line => _rails;
+
         /// <summary>Time of one step in seconds, read when a step begins.</summary>
         public float Duration => duration;
 

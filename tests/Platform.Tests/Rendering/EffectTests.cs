@@ -44,6 +44,27 @@ public sealed class EffectTests
     }
 
     [Fact]
+    public void Smoke_starts_inside_its_ball_slows_in_the_air_and_turns_to_its_end_colour()
+    {
+        using var world = new World(seed: 3);
+        var smoke = Burst(world, b =>
+        {
+            b.BurstCount = 30; b.Lifetime = 2f; b.LifetimeSpread = 0; b.StartSpeed = 2; b.SpeedSpread = 0; b.SpreadAngle = 0;
+            b.Gravity = Vector3.Zero; b.Drag = 1f; b.EmitRadius = 0.5f; b.FadeOut = false;
+            b.Color = new Color(0.2f, 0.2f, 0.2f); b.EndColor = new Color(1f, 1f, 1f, 0.5f);
+        }, at: Vector3.Zero);
+        Assert.All(smoke.Particles.ToArray(), p => Assert.InRange(p.Position.Length(), 0, 0.5f + 1e-4f));
+        Assert.Contains(smoke.Particles.ToArray(), p => p.Position.Length() > 0.2f); // spread through the ball, not at its centre
+
+        world.RunSeconds(1);
+        var mid = smoke.Particles[0];
+        Assert.Equal(2f * MathF.Exp(-1f), mid.Velocity.Length(), 2); // a share of the speed lost each second
+        var c = smoke.ColorOf(mid);
+        Assert.Equal(0.6f, c.R, 2);
+        Assert.Equal(0.75f, c.A, 2);
+    }
+
+    [Fact]
     public void Emit_caps_at_the_most_particles_and_a_done_burst_can_remove_its_object()
     {
         using var world = new World();

@@ -160,3 +160,32 @@ public sealed class PlayLoopTests : IDisposable
         Assert.Contains(log.Infos, m => m == "Wall: Wall");
     }
 }
+
+/// <summary>The worker builds on the ghost it steps onto, and only on that one.</summary>
+public sealed class GhostStepTests : IDisposable
+{
+    private readonly MainLevel level = new();
+
+    public void Dispose() => level.Dispose();
+
+    [Fact]
+    public void Stepping_onto_a_ghost_from_the_side_does_not_build_the_cell_left_behind_when_it_is_offered_next()
+    {
+        var rails = level.Field.RailLine!;
+        var end = rails.Rails[^1].Position;
+        var ghost = new CellPos(end.X + 1, end.Y);
+        var beside = new CellPos(ghost.X, ghost.Y + 1);
+        Assert.Contains(ghost, rails.Offered);
+        Assert.DoesNotContain(beside, rails.Offered);
+        Assert.False(level.Field.Units[beside.X, beside.Y].IsWall, "the cell beside the first ghost is open ground");
+        var worker = level.World.FindFirst<global::Vendril.Player>()!;
+
+        // On the ghost's cell, near the edge of the cell it came from: the body still reaches over that edge.
+        worker.Transform.Position = new System.Numerics.Vector3(ghost.X, 0, ghost.Y + 0.4f);
+        level.World.RunSeconds(1);
+
+        Assert.Equal(end.X + 1, rails.Rails[^1].Position.X);
+        Assert.Contains(beside, rails.Offered);
+        Assert.False(level.Field.Units[beside.X, beside.Y].Built, "the cell left behind is offered, not built");
+    }
+}
