@@ -22,7 +22,8 @@ internal static class FieldLooks
 
     /// <summary>Open water takes one flat colour: big faces lit at their corners would show their seams.</summary>
     public static readonly Material Water = new("Water", Surroundings.WaterColor) { Lit = false };
-    public static readonly Material Glow = new("Station glow", Color.Hex("#FFC61A")) { Lit = false, Emission = 0.8f };
+    // Lit, so that the gems' facets catch the sun, and glowing, so that they read as light from afar.
+    public static readonly Material Glow = new("Station glow", Color.Hex("#FFC61A")) { Lit = true, Emission = 0.45f };
 
     // A grass top that covers its whole cell, with a shallow bevel all round: neighbouring cells meet in a soft
     // groove that reads as a thin seam, with no gap between them. The turf's sides stop a little below the groove,
@@ -182,8 +183,10 @@ internal static class FieldLooks
         (MeshFactory.Box(new Vector3(0.16f, 0.36f, 0.6f), new Vector3(0, 0.18f, 0)), Matrix4x4.Identity, Color.Hex("#D93A2F")),
         (MeshFactory.Box(new Vector3(0.18f, 0.1f, 0.62f), new Vector3(0, 0.28f, 0)), Matrix4x4.Identity, Color.Hex("#F5F5F5")));
 
+    /// <summary>A cut gem: two four-sided pyramids base to base, a bright tip above a deeper gold below.</summary>
     public static readonly Mesh Star = MeshFactory.Combine("Star",
-        (MeshFactory.Box(new Vector3(0.26f, 0.26f, 0.26f)), Matrix4x4.CreateRotationX(MathF.PI / 4) * Matrix4x4.CreateRotationZ(MathF.PI / 4), Color.White));
+        (MeshFactory.Cone(0.17f, 0.2f, 4), Matrix4x4.Identity, Color.White),
+        (MeshFactory.Cone(0.17f, 0.2f, 4), Matrix4x4.CreateRotationX(MathF.PI), Color.Hex("#F2B705")));
 
     private static Mesh Cliff(string name, float shoulder, float top, Vector4 insets, Color tint, Action<LowPolyBuilder> extras)
     {
