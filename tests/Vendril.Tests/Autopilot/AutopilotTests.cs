@@ -47,11 +47,11 @@ public sealed partial class AutopilotTests : IDisposable
         var stdout = new StringWriter();
         var stderr = new StringWriter();
 
-        var code = Program.Run(["--headless", "--autoplay", "--levels", "2", "--data-dir", dataDir], stdout, stderr);
+        var code = Program.Run(["--headless", "--autoplay", "--levels", "3", "--data-dir", dataDir], stdout, stderr);
 
         var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(2, lines.Length);
-        for (var i = 0; i < 2; i++)
+        Assert.Equal(3, lines.Length);
+        for (var i = 0; i < 3; i++)
         {
             var m = LevelLine().Match(lines[i]);
             Assert.True(m.Success, lines[i]);
@@ -60,7 +60,7 @@ public sealed partial class AutopilotTests : IDisposable
             Assert.True(int.Parse(m.Groups["pieces"].Value) > 20, lines[i]);
         }
         Assert.Equal(0, code);
-        Assert.Contains("\"LevelPrefs\": 3", File.ReadAllText(Path.Combine(dataDir, "data", "prefs.json")).Replace(":3", ": 3"));
+        Assert.Contains("\"LevelPrefs\": 4", File.ReadAllText(Path.Combine(dataDir, "data", "prefs.json")).Replace(":4", ": 4"));
     }
 
     [Fact]
