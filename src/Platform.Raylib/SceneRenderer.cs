@@ -121,7 +121,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Opaque surfaces need no blending, and without it a software rasteriser does not read the colour back.
         Rlgl.DisableColorBlend();
         var opaque = queue.Opaque;
-        for (var i = 0; i < opaque.Count; i++) DrawBatch(opaque[i], single, grouped);
+        for (var i = 0; i < opaque.Count; i++) DrawBatch(opaque[i], single, grouped, merged, view.Position);
         Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
@@ -248,15 +248,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Texels the light's view moves by at a time.</summary>
     public const int ShadowViewStep = 32;
 
-    private void DrawBatch(Batch batch, ShaderSet single, ShaderSet grouped) => DrawBatch(batch, single, grouped, merged);
-
-    private void DrawBatch(Batch batch, ShaderSet single, ShaderSet grouped, MergedMeshes merged)
+    /// <summary>Draws one group; <paramref name="viewer"/>, the camera's position in a perspective view, lets merged groups leave out faces turned away from it.</summary>
+    private void DrawBatch(Batch batch, ShaderSet single, ShaderSet grouped, MergedMeshes merged, Vector3? viewer = null)
     {
         var n = batch.Count;
         if (Mode == BatchMode.Merged && n > 1 && batch.Mesh.Vertices.Length <= MergeMaxVertices && single.Valid)
         {
             single.SetLook(batch.Color, batch.Lit, batch.Emission);
-            DrawCalls += merged.Draw(batch, single.Material, frameStamp);
+            DrawCalls += merged.Draw(batch, single.Material, frameStamp, viewer);
             return;
         }
         var mesh = GpuMesh(batch.Mesh);
