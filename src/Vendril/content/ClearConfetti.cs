@@ -41,17 +41,17 @@ public sealed class ClearConfetti : Component
         {
             var p = new GameObject($"Confetti {hex}", go.Transform).AddComponent<ParticleBurst>();
             p.PlayOnEnable = false;
-            p.BurstCount = 14;
+            p.BurstCount = 18;
             p.Lifetime = 1.8f;
             p.LifetimeSpread = 0.35f;
             p.StartSpeed = 7f;
             p.SpeedSpread = 0.5f;
-            p.SpreadAngle = 50f;
+            p.SpreadAngle = 65f;
             p.Gravity = new Vector3(0, -6f, 0);
             p.Drag = 1.4f;
             p.EmitRadius = 0.3f;
-            p.StartSize = 0.16f;
-            p.EndSize = 0.12f;
+            p.StartSize = 0.2f;
+            p.EndSize = 0.15f;
             p.Color = Color.Hex(hex);
             p.Emission = 0.25f;
             p.MaxParticles = 64;
