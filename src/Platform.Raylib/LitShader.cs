@@ -36,7 +36,12 @@ internal static class LitShader
         in vec4 vertexColor;
         uniform mat4 mvp;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        // raylib binds the mesh's own attributes to locations 0-7 and leaves the instance matrices' attribute
+        // switched on in the mesh's vertex array after an instanced draw. Left to the linker, a variant that reads
+        // few attributes (the depth one) would get its matrices at 1-4, over the mesh's normals and colours, and
+        // every later draw of the mesh would read one instance's matrix as its normal and colour. A slot of its
+        // own, past raylib's, keeps each variant's matrices off the mesh's attributes.
+        layout(location = 8) in mat4 instanceTransform;
         #else
         uniform mat4 matModel;
         #endif

@@ -33,6 +33,44 @@ public sealed class ShadowTests
         if (shadows) Assert.True(away < facing * 0.75f, $"the ground behind the pillars is {away}, in the light {facing}");
         else Assert.Equal(facing, away, 0.06f); // only the rim light differs a little across the ground
     }
+
+    [Fact]
+    public void With_shadows_on_a_see_through_copy_of_a_mesh_that_casts_shadows_keeps_its_colours()
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        var camera = WindowScene.Camera(world, new Vector3(0, 3, -6), new Vector3(0, 0.8f, 0), new Color(0.1f, 0.1f, 0.1f)).GetComponent<Camera>()!;
+        var sun = new GameObject(world, "Sun");
+        sun.Transform.EulerAngles = new Vector3(60, 30, 0);
+        sun.AddComponent<Light>(l => l.Shadows = true);
+        // A red vertex-coloured ball too big to be merged, so that its casting copies go into the shadow map in one
+        // instanced draw, as the station's and the trees' meshes do; the one in the middle is faded see-through.
+        var ball = MeshFactory.Combine("Ball", (MeshFactory.Sphere(0.8f, rings: 12, segments: 16), Matrix4x4.Identity, new Color(0.9f, 0.1f, 0.1f)));
+        Assert.True(ball.Vertices.Length > SceneRenderer.MergeMaxVertices);
+        GameObject Ball(string name, float x, float alpha)
+        {
+            var go = new GameObject(world, name);
+            go.Transform.Position = new Vector3(x, 0.8f, 0);
+            go.AddComponent<MeshRenderer>(r => { r.Mesh = ball; r.SharedMaterial = new Material(name, Color.White.WithAlpha(alpha)); });
+            return go;
+        }
+        Ball("Left", -2, 1);
+        Ball("Right", 2, 1);
+        var faded = Ball("Faded", 0, 0.5f);
+
+        var (exit, picture) = WindowScene.Shoot(world, 320, 240);
+
+        Assert.Equal(0, exit);
+        var screen = new Vector2(320, 240);
+        Color At(Vector3 p) { var s = Projection.WorldToScreen(camera, p, screen)!.Value; return picture![(int)s.X, (int)s.Y]; }
+        static bool Red(Color c) => c.R > 0.3f && c.R > 3 * c.G && c.R > 3 * c.B;
+        // Faces turned to the camera, a little up and towards the light.
+        var toFace = new Vector3(0, 0.3f, -0.75f);
+        var solid = At(new Vector3(-2, 0.8f, 0) + toFace);
+        var seeThrough = At(faded.Transform.Position + toFace);
+        Assert.True(Red(seeThrough) && Red(solid), $"the see-through ball is {seeThrough}, the solid one {solid}");
+        Assert.True(seeThrough.R < solid.R - 0.1f, $"the see-through ball ({seeThrough}) hides the dark background like the solid one ({solid})");
+    }
 }
 
 public sealed class ShadowCacheTests

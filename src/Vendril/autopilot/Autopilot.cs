@@ -155,9 +155,9 @@ public sealed class Autopilot : IInputSource
             Goal = "retry";
             GoalCell = null;
             Lift(input);
-            // A person waits until the call to play again has come up before tapping it.
+            // A person waits until the call to play again has come up, and looks at the result a moment, before tapping.
             if (retry.Alpha < 0.9f) return true;
-            if (++retryWait < 20) return true;
+            if (++retryWait < 90) return true;
             retryWait = 0;
             var rect = retry.GameObject.GetComponent<RectTransform>()!.ScreenRect;
             var at = Screen.ToWindow(rect.Center, world!.ScreenSize.Y);

@@ -53,6 +53,7 @@ public static class CameraContent
         var tracer = go.AddComponent<CameraTracer>();
         tracer.Player = player;
         tracer.Camera = camera;
+        go.AddComponent<CameraShake>();
         return tracer;
     }
 }

@@ -40,8 +40,26 @@ public static class StationContent
             star.Transform.LocalPosition = new Vector3(c * 0.9f, 0, s * 0.9f);
             star.GetComponent<Platform.Rendering.MeshRenderer>()!.CastShadows = false;
         }
+        ReachedBurst(reached.Transform);
         reached.SetActive(false);
         station.particle = reached;
         return root;
+    }
+
+    /// <summary>A puff of golden sparks when the ring comes on: thrown each time its object is switched on.</summary>
+    private static void ReachedBurst(Transform ring)
+    {
+        var p = new GameObject("Reached burst", ring).AddComponent<Platform.Rendering.ParticleBurst>();
+        p.BurstCount = 24;
+        p.Lifetime = 0.9f;
+        p.StartSpeed = 4f;
+        p.SpreadAngle = 180f;
+        p.Gravity = new Vector3(0, -4f, 0);
+        p.Drag = 2f;
+        p.StartSize = 0.14f;
+        p.EndSize = 0.04f;
+        p.Color = Color.Hex("#FFE27A");
+        p.EndColor = Color.Hex("#FF9F2E");
+        p.Emission = 0.5f;
     }
 }
