@@ -8,34 +8,14 @@ namespace Vendril.Tests.StageFlow;
 public sealed class ReloadLeakTests
 {
     /// <summary>
-    /// What a played level holds: R3 subscriptions alive by type, and the scene's roots, objects, colliders, tweens,
-    /// cameras and lights. A tree counts as one object with no collider, since how many logs it has left is random.
+    /// What a played level holds (<see cref="SceneCensus"/>: objects, colliders, tweens, R3's per-frame work, timers and
+    /// subscriptions by type), and its roots, cameras and lights.
     /// </summary>
-    private static (SortedDictionary<string, int> Subscriptions, string Scene) Census(World world)
+    private static (SceneCensus Census, string Scene) Census(World world)
     {
         // The tracker holds its subscriptions weakly: those that nothing keeps any more are no leak.
         Collect();
-        var subscriptions = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        ObservableTracker.ForEachActiveTask(state =>
-            subscriptions[state.FormattedType] = subscriptions.GetValueOrDefault(state.FormattedType) + 1);
-        var objects = 0;
-        var treeColliders = 0;
-        var colliders = new List<Platform.Physics.Collider>();
-        void Count(Transform t)
-        {
-            objects++;
-            if (t.GameObject.GetComponent<Tree>() is not null)
-            {
-                colliders.Clear();
-                t.GameObject.GetComponentsInChildren(colliders);
-                treeColliders += colliders.Count(c => c.IsActiveAndEnabled);
-                return;
-            }
-            for (var i = 0; i < t.ChildCount; i++) Count(t.GetChild(i));
-        }
-        foreach (var root in world.Roots) Count(root.Transform);
-        return (subscriptions, $"{world.Roots.Count} roots, {objects} objects, {world.Physics.ColliderCount - treeColliders} colliders, " +
-            $"{world.Tweens.Count} tweens, {world.Cameras.Count} cameras, {world.Lights.Count} lights");
+        return (SceneCensus.Of(world), $"{world.Roots.Count} roots, {world.Cameras.Count} cameras, {world.Lights.Count} lights");
     }
 
     // Not inlined, so that no reference to the level's objects outlives the call on the test's stack.
@@ -81,14 +61,14 @@ public sealed class ReloadLeakTests
 
             PlayAndReload();
             var baseline = Census(session.World);
-            Assert.NotEmpty(baseline.Subscriptions);
+            Assert.NotEmpty(baseline.Census.Subscriptions);
             for (var i = 0; i < 3; i++)
             {
                 var last = Watch(session.World);
                 PlayAndReload();
                 var now = Census(session.World);
                 Assert.Equal(baseline.Scene, now.Scene);
-                Assert.Equal(baseline.Subscriptions, now.Subscriptions);
+                Assert.Empty(now.Census.Differences(baseline.Census));
 
                 Collect();
                 var kept = last.Where(w => w.IsAlive).Select(w => ((GameObject)w.Target!).Name).ToList();
