@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.Raylib;
 using Platform.UI;
+using Platform.Hosting;
 using Vendril;
 
 namespace Window.Tests;
@@ -15,47 +16,25 @@ public sealed class PauseLookTests
     public void Escape_shows_the_pause_menu_with_its_buttons_over_the_dimmed_field(int width, int height)
     {
         WindowScene.SkipWithoutDisplay();
-        var (prefs, analytics) = (Preferences.Current, Analytics.Current);
-        Preferences.Current = new MemoryPreferenceStore();
-        Analytics.Current = new RecordingAnalytics();
-        try
-        {
-            using var world = new World { ScreenSize = new Vector2(width, height) };
-            MainScene.Build(world);
-            var keys = new ScriptedInput();
-            world.InputSource = keys;
-            world.RunSeconds(4);
-            keys.Tap(Key.Escape);
-            world.RunFrames(2);
-            Assert.True(world.Paused);
-            var (exit, picture) = WindowScene.Shoot(world, width, height, 0, [new UiPainter()]);
-            Assert.Equal(0, exit);
-            Assert.NotNull(picture);
-            Assert.True(world.Paused);
+        using var session = MainSession.Open(options: new GameSessionOptions { ScreenSize = new Vector2(width, height) });
+        var world = session.World;
+        var keys = session.Input;
+        world.RunSeconds(4);
+        keys.Tap(Key.Escape);
+        world.RunFrames(2);
+        Assert.True(world.Paused);
+        var (exit, picture) = WindowScene.Shoot(world, width, height, 0, [new UiPainter()]);
+        Assert.Equal(0, exit);
+        Assert.NotNull(picture);
+        Assert.True(world.Paused);
 
-            Color At(string path, float fromLeft)
-            {
-                var rect = Platform.UI.Screen.ToWindow(world.Find($"{PlayHudContent.PauseCanvasName}/Overlay/{path}")!.GetComponent<RectTransform>()!.ScreenRect, height);
-                return picture[(int)(rect.X + rect.Width * fromLeft), (int)(rect.Y + rect.Height / 2)];
-            }
-            static bool Near(Color a, Color b) =>
-                MathF.Abs(a.R - b.R) < 0.04f && MathF.Abs(a.G - b.G) < 0.04f && MathF.Abs(a.B - b.B) < 0.04f;
-
-            var paper = At("Panel", 0.05f);
-            Assert.True(Near(paper, ScreenContent.Paper), $"the panel shows {paper}");
-            var resume = At("Panel/Resume", 0.1f);
-            Assert.True(Near(resume, ScreenContent.Meadow), $"the resume button shows {resume}");
-            var quit = At("Panel/Quit", 0.1f);
-            Assert.True(Near(quit, ScreenContent.Crash), $"the quit button shows {quit}");
-            foreach (var (x, y) in new[] { (2, 2), (width - 3, height - 3) })
-            {
-                var c = picture[x, y];
-                Assert.True(c.R + c.G + c.B < 1.2f, $"the corner ({x}, {y}) shows {c}, not dimmed");
-            }
-        }
-        finally
-        {
-            (Preferences.Current, Analytics.Current) = (prefs, analytics);
-        }
+        var overlay = $"{PlayHudContent.PauseCanvasName}/Overlay";
+        var paper = picture.AtElement(world, $"{overlay}/Panel", 0.05f);
+        Assert.True(Picture.Near(paper, ScreenContent.Paper), $"the panel shows {paper}");
+        var resume = picture.AtElement(world, $"{overlay}/Panel/Resume", 0.1f);
+        Assert.True(Picture.Near(resume, ScreenContent.Meadow), $"the resume button shows {resume}");
+        var quit = picture.AtElement(world, $"{overlay}/Panel/Quit", 0.1f);
+        Assert.True(Picture.Near(quit, ScreenContent.Crash), $"the quit button shows {quit}");
+        picture.AssertCornersDimmed(1.2f);
     }
 }

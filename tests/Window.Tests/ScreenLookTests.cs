@@ -24,26 +24,14 @@ public sealed class ScreenLookTests
         Assert.NotNull(picture);
 
         var screen = $"{ScreenContent.ResultsCanvasName}/Game over";
-        Color At(string path, float fromLeft)
-        {
-            var rect = Platform.UI.Screen.ToWindow(world.Find($"{screen}/{path}")!.GetComponent<RectTransform>()!.ScreenRect, height);
-            return picture[(int)(rect.X + rect.Width * fromLeft), (int)(rect.Y + rect.Height / 2)];
-        }
-        static bool Near(Color a, Color b) =>
-            MathF.Abs(a.R - b.R) < 0.04f && MathF.Abs(a.G - b.G) < 0.04f && MathF.Abs(a.B - b.B) < 0.04f;
-
         // Beside the text, clear of the badge and the pulsing edge.
-        var paper = At("Banner", 0.08f);
-        Assert.True(Near(paper, ScreenContent.Paper), $"the banner shows {paper}");
-        var ribbon = At("Banner/Ribbon", 0.06f);
-        Assert.True(Near(ribbon, ScreenContent.Crash), $"the ribbon shows {ribbon}");
-        var button = At("Tap to retry/Button", 0.12f);
-        Assert.True(Near(button, ScreenContent.Orange), $"the call to action shows {button}");
+        var paper = picture.AtElement(world, $"{screen}/Banner", 0.08f);
+        Assert.True(Picture.Near(paper, ScreenContent.Paper), $"the banner shows {paper}");
+        var ribbon = picture.AtElement(world, $"{screen}/Banner/Ribbon", 0.06f);
+        Assert.True(Picture.Near(ribbon, ScreenContent.Crash), $"the ribbon shows {ribbon}");
+        var button = picture.AtElement(world, $"{screen}/Tap to retry/Button", 0.12f);
+        Assert.True(Picture.Near(button, ScreenContent.Orange), $"the call to action shows {button}");
         // The corners of the window, the field or the lake, lie under the dark backdrop.
-        foreach (var (x, y) in new[] { (2, 2), (width - 3, height - 3) })
-        {
-            var c = picture[x, y];
-            Assert.True(c.R + c.G + c.B < 1.0f, $"the corner ({x}, {y}) shows {c}, not dimmed");
-        }
+        picture.AssertCornersDimmed(1.0f);
     }
 }

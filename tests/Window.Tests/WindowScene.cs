@@ -124,6 +124,31 @@ internal sealed class Picture
         return n == 0 ? null : (sum / n, n);
     }
 
+    /// <summary>
+    /// The colour drawn inside the screen element at <paramref name="path"/> (an object path from a root, as
+    /// <see cref="World.Find"/> takes it), <paramref name="fromLeft"/> of its width in, half-way up.
+    /// </summary>
+    public Color AtElement(World world, string path, float fromLeft)
+    {
+        var element = world.Find(path) ?? throw new InvalidOperationException($"The scene has no \"{path}\".");
+        var rect = Platform.UI.Screen.ToWindow(element.GetComponent<Platform.UI.RectTransform>()!.ScreenRect, Height);
+        return this[(int)(rect.X + rect.Width * fromLeft), (int)(rect.Y + rect.Height / 2)];
+    }
+
+    /// <summary>Two colours that differ by less than 0.04 in each channel.</summary>
+    public static bool Near(Color a, Color b) =>
+        MathF.Abs(a.R - b.R) < 0.04f && MathF.Abs(a.G - b.G) < 0.04f && MathF.Abs(a.B - b.B) < 0.04f;
+
+    /// <summary>The window's top-left and bottom-right corners lie under a dark backdrop: their channels add up to less than <paramref name="most"/>.</summary>
+    public void AssertCornersDimmed(float most)
+    {
+        foreach (var (x, y) in new[] { (2, 2), (Width - 3, Height - 3) })
+        {
+            var c = this[x, y];
+            Assert.True(c.R + c.G + c.B < most, $"the corner ({x}, {y}) shows {c}, not dimmed");
+        }
+    }
+
     public static bool Reddish(Color c) => c.R > 0.45f && c.G < 0.25f && c.B < 0.25f;
     public static bool Bluish(Color c) => c.B > 0.45f && c.R < 0.25f && c.G < 0.3f;
     public static bool Greenish(Color c) => c.G > 0.45f && c.R < 0.3f && c.B < 0.3f;
