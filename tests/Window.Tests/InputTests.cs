@@ -47,12 +47,9 @@ public sealed partial class InputTests
     [Fact]
     public void Keys_and_the_mouse_button_reach_the_input_model_frame_by_frame_and_F11_fills_the_screen()
     {
-        WindowScene.SkipWithoutDisplay();
-        var display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY")!);
-        Assert.SkipWhen(display == IntPtr.Zero, "The X display did not open a second connection.");
+        var display = OpenFakeInput();
         try
         {
-            Assert.SkipUnless(XTestQueryExtension(display, out _, out _, out _, out _) != 0, "The X server has no test extension for fake input.");
             var right = XKeysymToKeycode(display, RightArrow);
             var w = XKeysymToKeycode(display, LetterW);
             Vector2 window = default;
@@ -103,12 +100,9 @@ public sealed partial class InputTests
     [Fact]
     public void A_tap_shorter_than_a_frame_is_one_press_of_one_frame()
     {
-        WindowScene.SkipWithoutDisplay();
-        var display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY")!);
-        Assert.SkipWhen(display == IntPtr.Zero, "The X display did not open a second connection.");
+        var display = OpenFakeInput();
         try
         {
-            Assert.SkipUnless(XTestQueryExtension(display, out _, out _, out _, out _) != 0, "The X server has no test extension for fake input.");
             var right = XKeysymToKeycode(display, RightArrow);
             var script = new Dictionary<int, Action<IntPtr>>
             {
@@ -130,6 +124,21 @@ public sealed partial class InputTests
         {
             XCloseDisplay(display);
         }
+    }
+
+    /// <summary>
+    /// A second connection to the display, through which the X test extension sends real key and mouse events to the
+    /// window; the test is skipped, saying why, where there is none.
+    /// </summary>
+    private static IntPtr OpenFakeInput()
+    {
+        WindowScene.SkipWithoutDisplay();
+        var display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY")!);
+        Assert.SkipWhen(display == IntPtr.Zero, "The X display did not open a second connection.");
+        if (XTestQueryExtension(display, out _, out _, out _, out _) != 0) return display;
+        XCloseDisplay(display);
+        Assert.Skip("The X server has no test extension for fake input.");
+        return IntPtr.Zero;
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

@@ -51,12 +51,9 @@ public sealed partial class InputTests
     [Fact]
     public void Holding_the_Right_arrow_walks_the_worker_to_the_right_of_the_screen()
     {
-        WindowScene.SkipWithoutDisplay();
-        var display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY")!);
-        Assert.SkipWhen(display == IntPtr.Zero, "The X display did not open a second connection.");
+        var display = OpenFakeInput();
         try
         {
-            Assert.SkipUnless(XTestQueryExtension(display, out _, out _, out _, out _) != 0, "The X server has no test extension for fake input.");
             var still = WorkerAfter(display, holdRight: false).Blob(Vest);
             var walked = WorkerAfter(display, holdRight: true).Blob(Vest);
 
