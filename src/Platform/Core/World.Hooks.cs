@@ -93,13 +93,19 @@ public sealed partial class World
         private static Hooks Find(Type t)
         {
             var h = Hooks.None;
-            if (Overrides(t, "OnUpdate")) h |= Hooks.Update;
-            if (Overrides(t, "OnFixedStep")) h |= Hooks.FixedStep;
-            if (Overrides(t, "OnLateUpdate")) h |= Hooks.LateUpdate;
+            if (Overrides(t, Component.UpdateHookName)) h |= Hooks.Update;
+            if (Overrides(t, Component.FixedStepHookName)) h |= Hooks.FixedStep;
+            if (Overrides(t, Component.LateUpdateHookName)) h |= Hooks.LateUpdate;
             return h;
         }
 
-        private static bool Overrides(Type t, string method) =>
-            t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Component);
+        // The names come from the compiler (nameof in Component), so renaming a hook renames them too; a hook that
+        // cannot be found is a broken engine, not a component without updates.
+        private static bool Overrides(Type t, string method)
+        {
+            var found = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
+                ?? throw new InvalidOperationException($"{t.Name} has no hook named {method}.");
+            return found.DeclaringType != typeof(Component);
+        }
     }
 }
