@@ -48,15 +48,10 @@ public static class WindowHost
             }
             options = options with { Screenshot = full };
         }
-        using var connection = DisplayProbe.Connect(out var why);
+        using var connection = DisplayProbe.ConnectForWindow(out var why);
         if (why is not null)
         {
-            Say($"{name}: no display found ({why}); run with --headless to play without a window.");
-            return 1;
-        }
-        if (connection.WhyNoOpenGl() is { } noGl)
-        {
-            Say($"{name}: the window cannot be drawn: no usable OpenGL on the display ({noGl}); run with --headless to play without a window.");
+            Say($"{name}: {why}; run with --headless to play without a window.");
             return 1;
         }
         var screenshot = options.Screenshot;

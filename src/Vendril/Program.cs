@@ -25,6 +25,7 @@ public static class Program
     [
         ("Arrows, W A S D", "walk"),
         ("mouse drag, touch", "the on-screen joystick"),
+        ("E, Q (on release)", "winter, spring scenery around the field"),
         ("F11", "full screen on and off"),
         ("M", "sound on and off"),
         ("Esc, P, pad Start", "pause and resume"),
@@ -61,7 +62,7 @@ public static class Program
         GameIdentity.Current = Identity;
         if (args is [StoreLoop.Option, var storeFolder]) return StoreLoop.Run(storeFolder, stdout, stderr); // developer tool, not in the usage
         RegisterScenes();
-        var context = new CommandLineContext(SceneRegistry.Names.ToList(), DefaultScene(), Benchmarks, Controls, DevControls);
+        var context = Context();
         var parsed = CommandLine.Parse(args, context);
         var options = parsed.Options;
         string? error = parsed.Error;
@@ -79,10 +80,18 @@ public static class Program
             stderr.Write(CommandLine.Usage(context));
             return ExitUsage;
         }
+        var verbose = Platform.Log.Verbose;
+        Platform.Log.Verbose = options.Verbose;
+        try { return Command(options, stdout, stderr); }
+        finally { Platform.Log.Verbose = verbose; }
+    }
+
+    private static int Command(HostOptions options, TextWriter stdout, TextWriter stderr)
+    {
         switch (options.Command)
         {
             case HostCommand.Help:
-                stdout.Write(CommandLine.Usage(context));
+                stdout.Write(CommandLine.Usage(Context()));
                 return ExitOk;
             case HostCommand.Version:
                 stdout.WriteLine($"{Identity.Title} {Version}");
@@ -99,6 +108,8 @@ public static class Program
                 return Play(options, stdout, stderr);
         }
     }
+
+    private static CommandLineContext Context() => new(SceneRegistry.Names.ToList(), DefaultScene(), Benchmarks, Controls, DevControls);
 
     /// <summary>The game's version, without the build's source stamp.</summary>
     public static string Version

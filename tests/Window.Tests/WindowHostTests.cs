@@ -216,8 +216,12 @@ public sealed class WindowHostTests
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    [Fact]
-    public void A_display_without_OpenGL_is_one_clear_line_and_exit_1_not_a_crash()
+    [Theory]
+    [InlineData("the window cannot be drawn", "--frames", "3", "--mute")]
+    // The benchmarks open windows of their own, after the same check.
+    [InlineData("the render benchmark cannot run: the window cannot be drawn", "--bench", "render")]
+    [InlineData("the window benchmark cannot run: the window cannot be drawn", "--bench", "window")]
+    public void A_display_without_OpenGL_is_one_clear_line_and_exit_1_not_a_crash(string says, params string[] args)
     {
         Assert.SkipUnless(File.Exists("/usr/bin/Xvfb"), "Xvfb is not installed.");
         var number = 90 + Random.Shared.Next(400);
@@ -234,7 +238,7 @@ public sealed class WindowHostTests
             for (var i = 0; i < 100 && !File.Exists(socket) && !server.HasExited; i++) Thread.Sleep(100);
             Assert.SkipUnless(File.Exists(socket), "The test's X server did not start.");
 
-            AssertNoOpenGl(RunGame($":{number}", ["--frames", "3", "--mute", "--data-dir", dataDir]), "no GLX");
+            AssertNoOpenGl(RunGame($":{number}", [.. args, .. args[0] == "--bench" ? Array.Empty<string>() : ["--data-dir", dataDir]]), "no GLX", says);
         }
         finally
         {
@@ -260,15 +264,14 @@ public sealed class WindowHostTests
     }
 
     /// <summary>Exit 1 and one line that says why, however far the probe got (no GLX at all, or no context on it).</summary>
-    private static void AssertNoOpenGl((int Code, string Out, string Err) run, string reason = "OpenGL drivers are missing")
+    private static void AssertNoOpenGl((int Code, string Out, string Err) run, string reason = "OpenGL drivers are missing", string says = "the window cannot be drawn")
     {
         Assert.Equal(1, run.Code);
-        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Matches(@"^Vendril Rails [\d.]+: scene ""Main"", seed 0\.$", lines[0]);
-        var line = Assert.Single(lines[1..]);
-        Assert.StartsWith("vendril: the window cannot be drawn: no usable OpenGL on the display (", line);
+        // One line and nothing else: not the start line, not the GL library's own complaints.
+        var line = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"vendril: {says}: no usable OpenGL on the display (", line);
         Assert.Contains(reason, line);
-        Assert.EndsWith("); run with --headless to play without a window.", line);
+        if (says == "the window cannot be drawn") Assert.EndsWith("); run with --headless to play without a window.", line);
         Assert.DoesNotContain("   at ", run.Err);
         Assert.Equal("", run.Out);
     }
@@ -284,10 +287,9 @@ public sealed class WindowHostTests
 
             Assert.Equal(0, code);
             Assert.Equal("", stdout);
-            // The start line and, on a machine without a sound card, the one line that says so: none of the sound
-            // libraries' own complaints.
-            Assert.All(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries),
-                line => Assert.Matches(@"^(Vendril Rails [\d.]+: scene ""Main"", seed 0\.|No sound device: the game runs silent\.)$", line));
+            // Nothing on the terminal: neither the start line nor a missing sound card is a warning, and none of
+            // the sound libraries' own complaints get through.
+            Assert.Equal("", stderr);
         }
         finally
         {
