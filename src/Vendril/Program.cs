@@ -41,7 +41,7 @@ public static class Program
     public static int Main(string[] args)
     {
         // Standard output or error may be full or closed: a failed write is dropped and ends in an exit code.
-        var stdout = new GuardedWriter(Console.Out);
+        var stdout = new GuardedWriter(GuardedWriter.StandardOutput());
         var stderr = new GuardedWriter(Console.Error);
         Console.SetOut(stdout);
         Console.SetError(stderr);
@@ -180,6 +180,8 @@ public static class Program
             using var recorder = new LevelRecorder(world);
             if (options.Headless) recorder.Ended = r => stdout.WriteLine(r.ToString());
             if (options.Levels is { } levels) options = options with { StopWhen = [.. options.StopWhen, _ => recorder.Results.Count >= levels] };
+            // Output no one reads any more (a closed pipe, a full disk) ends the run at once, not levels later.
+            if (stdout is GuardedWriter guarded) options = options with { StopWhen = [.. options.StopWhen, _ => guarded.Failed] };
             if (options.Autoplay) world.InputSource = Autoplayer(options);
             var code = options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options, settings);
             if (options.Headless)

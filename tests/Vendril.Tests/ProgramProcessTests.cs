@@ -53,6 +53,19 @@ public sealed class ProgramProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_closed_pipe_ends_the_run_at_its_first_lost_line_with_code_1()
+    {
+        var (_, stdout, stderr) = Shell("{ $GAME --headless --autoplay --levels 50 --data-dir d; echo $? >code; } | head -1", folder);
+
+        Assert.StartsWith("level   1", stdout);
+        Assert.Equal("1", File.ReadAllText(Path.Combine(folder, "code")).Trim());
+        Assert.StartsWith("vendril: could not write to the standard output (", stderr);
+        // It stopped with the line that could not be written, not fifty levels later.
+        var finished = File.ReadLines(Path.Combine(folder, "d", "state", "analytics.jsonl")).Count(l => l.Contains("\"game_finished\"", StringComparison.Ordinal));
+        Assert.InRange(finished, 1, 3);
+    }
+
+    [Fact]
     public void A_headless_autoplayed_level_prints_its_line_and_nothing_else_and_the_log_file_gets_the_rest()
     {
         var (exit, stdout, stderr) = Shell("$GAME --headless --autoplay --levels 1 --data-dir d", folder);
