@@ -241,10 +241,13 @@ public static class Program
 
     private static int RunWindow(World world, HostOptions options, SettingsStore store)
     {
-        var code = Platform.Raylib.WindowHost.Run(world, options, ScreenPainters());
-        // The window's size is remembered for the next game; a picture's or a full screen's is not the player's choice.
+        System.Numerics.Vector2? opened = null;
+        var code = Platform.Raylib.WindowHost.Run(world, options, ScreenPainters(), size => opened = size);
+        // The window's size is remembered for the next game when the player chose it: with --window, or by
+        // resizing the window. A picture's, a full screen's or one the game shrank to fit the monitor is not theirs.
         var size = world.ScreenSize;
-        if (options.Screenshot is null && !options.Fullscreen && size.X >= Settings.MinWindowSide && size.Y >= Settings.MinWindowSide)
+        var chosen = opened is { } start && (options.WindowSizeGiven || size != start);
+        if (chosen && options.Screenshot is null && !options.Fullscreen && size.X >= Settings.MinWindowSide && size.Y >= Settings.MinWindowSide)
             store.Save(store.Current with { WindowWidth = (int)size.X, WindowHeight = (int)size.Y });
         return code;
     }

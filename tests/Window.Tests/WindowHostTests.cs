@@ -223,29 +223,101 @@ public sealed class WindowHostTests
     [InlineData("the window benchmark cannot run: the window cannot be drawn", "--bench", "window")]
     public void A_display_without_OpenGL_is_one_clear_line_and_exit_1_not_a_crash(string says, params string[] args)
     {
-        Assert.SkipUnless(File.Exists("/usr/bin/Xvfb"), "Xvfb is not installed.");
-        var number = 90 + Random.Shared.Next(400);
-        while (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) number++;
-        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", [$":{number}", "-extension", "GLX", "-nolisten", "tcp", "-screen", "0", "640x480x24"])
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        })!;
+        using var server = TestServer.Start("640x480x24", "-extension", "GLX");
         var dataDir = Directory.CreateTempSubdirectory("vendril-noglx-").FullName;
         try
         {
-            var socket = $"/tmp/.X11-unix/X{number}";
-            for (var i = 0; i < 100 && !File.Exists(socket) && !server.HasExited; i++) Thread.Sleep(100);
-            Assert.SkipUnless(File.Exists(socket), "The test's X server did not start.");
-
-            AssertNoOpenGl(RunGame($":{number}", [.. args, .. args[0] == "--bench" ? Array.Empty<string>() : ["--data-dir", dataDir]]), "no GLX", says);
+            AssertNoOpenGl(RunGame(server.Display, [.. args, .. args[0] == "--bench" ? Array.Empty<string>() : ["--data-dir", dataDir]]), "no GLX", says);
         }
         finally
         {
-            server.Kill();
-            server.WaitForExit();
             Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    /// <summary>An X server of the test's own (a screen of its size, options of its own), stopped when disposed.</summary>
+    private sealed class TestServer : IDisposable
+    {
+        private readonly Process process;
+
+        private TestServer(Process process, string display)
+        {
+            this.process = process;
+            Display = display;
+        }
+
+        public string Display { get; }
+
+        public static TestServer Start(string screen, params string[] options)
+        {
+            Assert.SkipUnless(File.Exists("/usr/bin/Xvfb"), "Xvfb is not installed.");
+            var number = 90 + Random.Shared.Next(400);
+            while (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) number++;
+            var process = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", [$":{number}", .. options, "-nolisten", "tcp", "-screen", "0", screen])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            var server = new TestServer(process, $":{number}");
+            var socket = $"/tmp/.X11-unix/X{number}";
+            for (var i = 0; i < 100 && !File.Exists(socket) && !process.HasExited; i++) Thread.Sleep(100);
+            if (!File.Exists(socket)) server.Dispose();
+            Assert.SkipUnless(File.Exists(socket), "The test's X server did not start.");
+            return server;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit();
+            process.Dispose();
+        }
+    }
+
+    [Theory]
+    // Too tall for the 800x600 screen: the game shrinks the window to fit, and that is not the player's size.
+    [InlineData(null, null)]
+    [InlineData("--window 300x400", "300x400")]
+    [InlineData("resize 420x520", "420x520")]
+    public void The_window_size_is_saved_only_when_the_player_made_it(string? how, string? saved)
+    {
+        Assert.SkipUnless(File.Exists("/usr/bin/xdotool"), "xdotool is not installed.");
+        using var server = TestServer.Start("800x600x24");
+        var dataDir = Directory.CreateTempSubdirectory("vendril-size-").FullName;
+        try
+        {
+            string[] args = ["--mute", "--data-dir", dataDir];
+            if (how is null) AssertRan(RunGame(server.Display, ["--frames", "5", .. args]));
+            else if (how.StartsWith("--", StringComparison.Ordinal)) AssertRan(RunGame(server.Display, ["--frames", "5", .. how.Split(' '), .. args]));
+            else
+            {
+                // The player drags the window's edge while the game runs (the window manager's resize, as xdotool
+                // does it once the window is there).
+                var size = how.Split(' ')[1].Split('x');
+                var start = new ProcessStartInfo("/usr/bin/xdotool", ["search", "--sync", "--name", "Vendril Rails", "windowsize", size[0], size[1]])
+                {
+                    RedirectStandardOutput = true,
+                };
+                start.Environment["DISPLAY"] = server.Display;
+                using var player = Process.Start(start)!;
+                AssertRan(RunGame(server.Display, ["--seconds", "6", .. args]));
+                Assert.True(player.WaitForExit(TimeSpan.FromSeconds(10)), "xdotool did not find the window");
+            }
+
+            var file = Path.Combine(dataDir, "config", SettingsStore.FileName);
+            if (saved is null) Assert.False(File.Exists(file), File.Exists(file) ? File.ReadAllText(file) : "");
+            else
+            {
+                var settings = new SettingsStore(Path.GetDirectoryName(file)!).Current;
+                Assert.Equal(saved, $"{settings.WindowWidth}x{settings.WindowHeight}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+
+        static void AssertRan((int Code, string Out, string Err) run) => Assert.True(run.Code == 0, run.Err);
     }
 
     [Fact]
