@@ -18,7 +18,7 @@ public sealed class MainSceneLookTests
         using var session = MainSession.Open(options: new GameSessionOptions { RethrowHookExceptions = false });
         var world = session.World;
         var sky = world.FindFirst<Camera>()!.Background;
-        var (exit, picture) = WindowScene.Shoot(world, width, height, at);
+        var (exit, picture) = WindowScene.ShootLate(session, width, height, at);
         Assert.Equal(0, exit);
         Assert.NotNull(picture);
 

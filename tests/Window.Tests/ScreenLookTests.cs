@@ -19,7 +19,7 @@ public sealed class ScreenLookTests
         using var session = MainSession.Open(options: new GameSessionOptions { RethrowHookExceptions = false });
         var world = session.World;
         // The crash comes 15 s in; by 20 s the banner rests and the call to action is fully there.
-        var (exit, picture) = WindowScene.Shoot(world, width, height, 20, [new UiPainter()]);
+        var (exit, picture) = WindowScene.ShootLate(session, width, height, 20, [new UiPainter()]);
         Assert.Equal(0, exit);
         Assert.NotNull(picture);
 

@@ -53,6 +53,21 @@ internal static class WindowScene
         return mesh;
     }
 
+    /// <summary>
+    /// The picture of <paramref name="session"/> at <paramref name="at"/> seconds, as <see cref="Shoot"/> takes it from
+    /// the start, with only the last <paramref name="drawn"/> seconds in the window: the frames before run headless,
+    /// at the same frame time and on a screen of the window's size, so the game plays them as the window would.
+    /// </summary>
+    public static (int Exit, Picture? Picture) ShootLate(GameSession session, int width, int height, double at,
+        IReadOnlyList<IScreenPainter>? painters = null, double drawn = 0.5)
+    {
+        var world = session.World;
+        Assert.Equal(FrameDriver.DefaultDt, session.FrameTime);
+        world.ScreenSize = new Vector2(width, height);
+        if (at > drawn) session.RunSeconds(at - drawn);
+        return Shoot(world, width, height, at - world.Clock.Time, painters);
+    }
+
     /// <summary>Runs <paramref name="world"/> in a window until <paramref name="at"/> seconds and returns the exit code and the picture.</summary>
     public static (int Exit, Picture? Picture) Shoot(World world, int width, int height, double at = 0.1, IReadOnlyList<IScreenPainter>? painters = null)
     {

@@ -94,6 +94,11 @@ public abstract class Component
     internal void InvokeTriggerExit(Collider other) => OnTriggerExit(other);
     internal void InvokeCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
+    // The per-frame hooks by the compiler's names, for the world's table of which types override which.
+    internal const string UpdateHookName = nameof(OnUpdate);
+    internal const string FixedStepHookName = nameof(OnFixedStep);
+    internal const string LateUpdateHookName = nameof(OnLateUpdate);
+
     protected virtual void OnCreate() { }
     protected virtual void OnStart() { }
     protected virtual void OnUpdate() { }

@@ -61,6 +61,52 @@ public sealed class FrameOrderTests : IDisposable
         Assert.Equal(0, presenter.Behind);
     }
 
+    // Each counts the per-frame hooks it overrides; the world walks a type's hook only when the type overrides it.
+    private class Counting : Component
+    {
+        public int Updates, FixedSteps, LateUpdates;
+    }
+
+    private sealed class UpdatesOnly : Counting
+    {
+        protected override void OnUpdate() => Updates++;
+    }
+
+    private sealed class FixedStepsOnly : Counting
+    {
+        protected override void OnFixedStep() => FixedSteps++;
+    }
+
+    private class LateUpdatesOnly : Counting
+    {
+        protected override void OnLateUpdate() => LateUpdates++;
+    }
+
+    // Inherits its base's override without one of its own.
+    private sealed class InheritedLateUpdate : LateUpdatesOnly;
+
+    [Theory]
+    [InlineData(nameof(UpdatesOnly), 4, 0, 0)]
+    [InlineData(nameof(FixedStepsOnly), 0, 4, 0)]
+    [InlineData(nameof(LateUpdatesOnly), 0, 0, 4)]
+    [InlineData(nameof(InheritedLateUpdate), 0, 0, 4)]
+    [InlineData(nameof(Counting), 0, 0, 0)]
+    public void A_component_gets_the_per_frame_hooks_its_type_overrides_and_no_others(string type, int updates, int fixedSteps, int lateUpdates)
+    {
+        var go = new GameObject("Probe");
+        Counting c = type switch
+        {
+            nameof(UpdatesOnly) => go.AddComponent<UpdatesOnly>(),
+            nameof(FixedStepsOnly) => go.AddComponent<FixedStepsOnly>(),
+            nameof(LateUpdatesOnly) => go.AddComponent<LateUpdatesOnly>(),
+            nameof(InheritedLateUpdate) => go.AddComponent<InheritedLateUpdate>(),
+            _ => go.AddComponent<Counting>(),
+        };
+        // Four frames of 0.02 s, one fixed step each; made before the first, the component starts in it.
+        world.RunFrames(4, 0.02f);
+        Assert.Equal((updates, fixedSteps, lateUpdates), (c.Updates, c.FixedSteps, c.LateUpdates));
+    }
+
     [Fact]
     public void A_throwing_subscriber_is_rethrown_after_its_phase_when_the_world_asks_for_it()
     {
