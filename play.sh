@@ -5,9 +5,6 @@
 set -euo pipefail
 root="$(cd "$(dirname "$0")" && pwd)"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-if ! build_output=$(cd "$root" && dotnet build src/Vendril -c Release -v quiet -nologo 2>&1); then
-  printf '%s\n' "$build_output" >&2
-  echo "play.sh: the build failed; see above." >&2
-  exit 1
-fi
+. "$root/scripts/build.sh"
+(cd "$root" && vendril_build ./play.sh src/Vendril) || exit 1
 exec dotnet "$root/src/Vendril/bin/Release/net10.0/vendril.dll" "$@"

@@ -6,7 +6,8 @@ cd "$(dirname "$0")"
 results=""
 if [ "${1:-}" = "--results" ]; then results="$2"; fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build Vendril.slnx -c Release -v quiet -nologo
+. scripts/build.sh
+vendril_build ./test.sh Vendril.slnx || exit 1
 status=0
 for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)

@@ -17,6 +17,29 @@ public static partial class DisplayProbe
     }
 
     /// <summary>
+    /// Null when a window can be opened and drawn in, else why not, as the one line says it ("no display found
+    /// (DISPLAY is not set)"): the window's check, for everything that opens a window (the game, the benchmarks).
+    /// </summary>
+    public static string? WhyNoWindow()
+    {
+        using var connection = ConnectForWindow(out var why);
+        return why;
+    }
+
+    /// <summary>
+    /// <see cref="Connect"/>, then the check that the display can draw with OpenGL; <paramref name="why"/> is null
+    /// when a window can be opened on the connection, else why not, in the words of <see cref="WhyNoWindow"/>.
+    /// </summary>
+    public static DisplayConnection ConnectForWindow(out string? why)
+    {
+        var connection = Connect(out var noDisplay);
+        if (noDisplay is not null) why = $"no display found ({noDisplay})";
+        else if (connection.WhyNoOpenGl() is { } noGl) why = $"the window cannot be drawn: no usable OpenGL on the display ({noGl})";
+        else why = null;
+        return connection;
+    }
+
+    /// <summary>
     /// Opens a connection to the display and holds it until disposed; <paramref name="why"/> says why there is none.
     /// A window host holds it while its window opens: a virtual X server (Xvfb) resets when its last client leaves,
     /// and a window opened during that reset takes the process down.
@@ -29,7 +52,11 @@ public static partial class DisplayProbe
         if (!OperatingSystem.IsLinux()) return new DisplayConnection(IntPtr.Zero);
         try
         {
-            var handle = XOpenDisplay(display);
+            // libX11 says why a server turned it away ("Authorization required ...") on standard error in lines of
+            // its own; the host's one line says it instead.
+            IntPtr handle;
+            using (new NativeErrorsSilenced())
+                handle = XOpenDisplay(display);
             if (handle == IntPtr.Zero) { why = $"cannot open the X display {display}"; return new DisplayConnection(IntPtr.Zero); }
             return new DisplayConnection(handle);
         }

@@ -32,8 +32,10 @@ public static class WindowHost
     /// written; a screenshot's file is checked before the window opens.
     /// Painters that are <see cref="IDisposable"/> are disposed before the window closes, while their GPU textures
     /// can still be freed; a painter may load them again in a later window.
+    /// <paramref name="opened"/> is told the window's size once it is open and fitted to the monitor, before the
+    /// first frame: the size the host chose, so that a caller can tell it from one the player made by resizing.
     /// </summary>
-    public static int Run(World world, HostOptions options, IReadOnlyList<IScreenPainter> painters)
+    public static int Run(World world, HostOptions options, IReadOnlyList<IScreenPainter> painters, Action<Vector2>? opened = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
@@ -48,15 +50,10 @@ public static class WindowHost
             }
             options = options with { Screenshot = full };
         }
-        using var connection = DisplayProbe.Connect(out var why);
+        using var connection = DisplayProbe.ConnectForWindow(out var why);
         if (why is not null)
         {
-            Say($"{name}: no display found ({why}); run with --headless to play without a window.");
-            return 1;
-        }
-        if (connection.WhyNoOpenGl() is { } noGl)
-        {
-            Say($"{name}: the window cannot be drawn: no usable OpenGL on the display ({noGl}); run with --headless to play without a window.");
+            Say($"{name}: {why}; run with --headless to play without a window.");
             return 1;
         }
         var screenshot = options.Screenshot;
@@ -80,7 +77,8 @@ public static class WindowHost
         {
             // Escape belongs to the game; the window closes with its close button.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-            if (screenshot is null && !options.WindowSizeGiven) FitToMonitor(width, height);
+            var (w, h) = screenshot is null && !options.WindowSizeGiven ? FitToMonitor(width, height) : (width, height);
+            opened?.Invoke(new Vector2(w, h));
             if (options.Fullscreen && screenshot is null) Raylib_cs.Raylib.ToggleBorderlessWindowed();
             // A muted start leaves the sound card alone until the player unmutes.
             if (screenshot is null) Audio.Sound.Output = sound = new RaylibSound(world, openNow: !Audio.Sound.Muted);
@@ -188,17 +186,19 @@ public static class WindowHost
         }
     }
 
-    private static void FitToMonitor(int width, int height)
+    /// <summary>Shrinks a window too large for the monitor to fit it, in proportion; returns the window's size.</summary>
+    private static (int Width, int Height) FitToMonitor(int width, int height)
     {
         var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
         var mw = Raylib_cs.Raylib.GetMonitorWidth(monitor);
         var mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0) return;
+        if (mw <= 0 || mh <= 0) return (width, height);
         var scale = MathF.Min(1f, MathF.Min((mw - MonitorMargin / 2f) / width, (mh - MonitorMargin) / (float)height));
-        if (scale >= 1f) return;
+        if (scale >= 1f) return (width, height);
         var w = Math.Max(160, (int)(width * scale));
         var h = Math.Max(160, (int)(height * scale));
         Raylib_cs.Raylib.SetWindowSize(w, h);
         Raylib_cs.Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        return (w, h);
     }
 }

@@ -25,6 +25,7 @@ public static class Program
     [
         ("Arrows, W A S D", "walk"),
         ("mouse drag, touch", "the on-screen joystick"),
+        ("E, Q (on release)", "winter, spring scenery around the field"),
         ("F11", "full screen on and off"),
         ("M", "sound on and off"),
         ("Esc, P, pad Start", "pause and resume"),
@@ -40,7 +41,7 @@ public static class Program
     public static int Main(string[] args)
     {
         // Standard output or error may be full or closed: a failed write is dropped and ends in an exit code.
-        var stdout = new GuardedWriter(Console.Out);
+        var stdout = new GuardedWriter(GuardedWriter.StandardOutput());
         var stderr = new GuardedWriter(Console.Error);
         Console.SetOut(stdout);
         Console.SetError(stderr);
@@ -61,7 +62,7 @@ public static class Program
         GameIdentity.Current = Identity;
         if (args is [StoreLoop.Option, var storeFolder]) return StoreLoop.Run(storeFolder, stdout, stderr); // developer tool, not in the usage
         RegisterScenes();
-        var context = new CommandLineContext(SceneRegistry.Names.ToList(), DefaultScene(), Benchmarks, Controls, DevControls);
+        var context = Context();
         var parsed = CommandLine.Parse(args, context);
         var options = parsed.Options;
         string? error = parsed.Error;
@@ -79,10 +80,18 @@ public static class Program
             stderr.Write(CommandLine.Usage(context));
             return ExitUsage;
         }
+        var verbose = Platform.Log.Verbose;
+        Platform.Log.Verbose = options.Verbose;
+        try { return Command(options, stdout, stderr); }
+        finally { Platform.Log.Verbose = verbose; }
+    }
+
+    private static int Command(HostOptions options, TextWriter stdout, TextWriter stderr)
+    {
         switch (options.Command)
         {
             case HostCommand.Help:
-                stdout.Write(CommandLine.Usage(context));
+                stdout.Write(CommandLine.Usage(Context()));
                 return ExitOk;
             case HostCommand.Version:
                 stdout.WriteLine($"{Identity.Title} {Version}");
@@ -99,6 +108,8 @@ public static class Program
                 return Play(options, stdout, stderr);
         }
     }
+
+    private static CommandLineContext Context() => new(SceneRegistry.Names.ToList(), DefaultScene(), Benchmarks, Controls, DevControls);
 
     /// <summary>The game's version, without the build's source stamp.</summary>
     public static string Version
@@ -169,6 +180,8 @@ public static class Program
             using var recorder = new LevelRecorder(world);
             if (options.Headless) recorder.Ended = r => stdout.WriteLine(r.ToString());
             if (options.Levels is { } levels) options = options with { StopWhen = [.. options.StopWhen, _ => recorder.Results.Count >= levels] };
+            // Output no one reads any more (a closed pipe, a full disk) ends the run at once, not levels later.
+            if (stdout is GuardedWriter guarded) options = options with { StopWhen = [.. options.StopWhen, _ => guarded.Failed] };
             if (options.Autoplay) world.InputSource = Autoplayer(options);
             var code = options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options, settings);
             if (options.Headless)
@@ -228,10 +241,13 @@ public static class Program
 
     private static int RunWindow(World world, HostOptions options, SettingsStore store)
     {
-        var code = Platform.Raylib.WindowHost.Run(world, options, ScreenPainters());
-        // The window's size is remembered for the next game; a picture's or a full screen's is not the player's choice.
+        System.Numerics.Vector2? opened = null;
+        var code = Platform.Raylib.WindowHost.Run(world, options, ScreenPainters(), size => opened = size);
+        // The window's size is remembered for the next game when the player chose it: with --window, or by
+        // resizing the window. A picture's, a full screen's or one the game shrank to fit the monitor is not theirs.
         var size = world.ScreenSize;
-        if (options.Screenshot is null && !options.Fullscreen && size.X >= Settings.MinWindowSide && size.Y >= Settings.MinWindowSide)
+        var chosen = opened is { } start && (options.WindowSizeGiven || size != start);
+        if (chosen && options.Screenshot is null && !options.Fullscreen && size.X >= Settings.MinWindowSide && size.Y >= Settings.MinWindowSide)
             store.Save(store.Current with { WindowWidth = (int)size.X, WindowHeight = (int)size.Y });
         return code;
     }

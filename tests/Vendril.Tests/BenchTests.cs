@@ -80,4 +80,26 @@ public sealed class BenchTests
         Assert.Equal(Program.ExitUsage, BenchmarkSuite.Run("gpu", TextWriter.Null, stderr));
         Assert.Contains("no benchmark named \"gpu\"", stderr.ToString());
     }
+
+    [Fact]
+    public void All_runs_the_benchmarks_that_can_run_and_names_the_skipped_ones_in_one_line()
+    {
+        var ran = new List<string>();
+        BenchmarkSuite.Entry Entry(string name, string? whyNot) => new(name, () => whyNot, o => { ran.Add(name); o.WriteLine(name); });
+        var entries = new[] { Entry("core", null), Entry("render", "no display found (X)"), Entry("level", null), Entry("window", "no display found (X)") };
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        var code = BenchmarkSuite.Run(BenchmarkSuite.All, entries, stdout, stderr);
+
+        Assert.Equal(Program.ExitOk, code);
+        Assert.Equal(["core", "level"], ran);
+        Assert.Equal("vendril: the render and window benchmarks are skipped: no display found (X).\n", stderr.ToString().ReplaceLineEndings("\n"));
+
+        // Asked for by name, a benchmark that cannot run is one line and exit 1.
+        stderr.GetStringBuilder().Clear();
+        Assert.Equal(Program.ExitFailed, BenchmarkSuite.Run("window", entries, stdout, stderr));
+        Assert.Equal("vendril: the window benchmark cannot run: no display found (X).\n", stderr.ToString().ReplaceLineEndings("\n"));
+        Assert.Equal(["core", "level"], ran);
+    }
 }

@@ -50,6 +50,11 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("cannot write the screenshot to \"shots/\": that is a folder's name", "--screenshot", "shots/", "--at", "600")]
     [InlineData("cannot write the screenshot to \"/dev/null/field.png\": /dev/null is a file, not a folder", "--screenshot", "/dev/null/field.png", "--at", "600")]
     [InlineData("its name ends in .png, not .jpg", "--screenshot", "field.jpg")]
+    [InlineData("--seed is given more than once", "--seed", "1", "--seed", "2")]
+    [InlineData("--mute is given more than once", "--mute", "--headless", "--frames", "1", "--mute")]
+    [InlineData("--window is given more than once", "--window=200x200", "--window", "300x300")]
+    [InlineData("--safe-area needs a rectangle inside the window: its corner X,Y cannot be negative, as in \"-1,-1,10,10\"", "--safe-area", "-1,-1,10,10", "--window", "100x100")]
+    [InlineData("--safe-area needs a rectangle with a WIDTH and a HEIGHT above 0, not \"0,0,-10,10\"", "--safe-area", "0,0,-10,10", "--window", "100x100")]
     public void A_bad_command_line_says_what_is_wrong_shows_the_usage_exits_2_and_writes_nothing(string message, params string[] args)
     {
         var (code, stdout, stderr) = Run([.. args, "--data-dir", dataDir]);
@@ -117,6 +122,28 @@ public sealed class CommandLineTests : IDisposable
         var controls = Section(readme, "## Controls");
         foreach (var (keys, _) in Program.DevControls) Assert.DoesNotContain($"| {keys} |", controls);
         Assert.Contains("F11", controls);
+
+        // Every key of the README's table is in the help's: each word of a key cell (E and Q, Esc, gamepad, ...)
+        // stands in the key column of the help's "Keys:" section.
+        var helpKeys = string.Join("\n", help.Split('\n').SkipWhile(l => l != "Keys:").Skip(1).TakeWhile(l => l.Length > 0)
+            .Select(l => l.Length > 22 ? l[..22] : l));
+        var filler = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "or", "keys", "on", "release", "drag" };
+        var keyCells = controls.Split('\n').Where(l => l.StartsWith("| ", StringComparison.Ordinal) && !l.StartsWith("| Key", StringComparison.Ordinal))
+            .Select(l => l.Split('|')[1]).ToList();
+        Assert.Contains(keyCells, c => c.Contains("E, Q", StringComparison.Ordinal));
+        foreach (var word in keyCells.SelectMany(c => System.Text.RegularExpressions.Regex.Split(c, "[^A-Za-z0-9]+")).Where(w => w.Length > 0 && !filler.Contains(w)))
+            Assert.True(System.Text.RegularExpressions.Regex.IsMatch(helpKeys, $@"\b{word}", System.Text.RegularExpressions.RegexOptions.IgnoreCase), $"the help's keys lack \"{word}\":\n{helpKeys}");
+    }
+
+    [Fact]
+    public void No_line_of_the_help_is_wider_than_a_terminal()
+    {
+        var help = Run("--help").Out.Split('\n');
+
+        Assert.All(help, line => Assert.True(line.Length <= Platform.Hosting.CommandLine.UsageWidth, $"{line.Length} columns: {line}"));
+        // The wrapping keeps each option's text in its column.
+        Assert.Contains("  --screenshot FILE   Save a PNG picture", help.Single(l => l.Contains("--screenshot FILE", StringComparison.Ordinal)));
+        Assert.DoesNotContain(help, l => l.Length > 0 && l.TrimStart().Length != l.Length && l.Length - l.TrimStart().Length is not (2 or 22));
     }
 
     [Theory]

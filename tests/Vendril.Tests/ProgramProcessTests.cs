@@ -53,6 +53,57 @@ public sealed class ProgramProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_closed_pipe_ends_the_run_at_its_first_lost_line_with_code_1()
+    {
+        var (_, stdout, stderr) = Shell("{ $GAME --headless --autoplay --levels 50 --data-dir d; echo $? >code; } | head -1", folder);
+
+        Assert.StartsWith("level   1", stdout);
+        Assert.Equal("1", File.ReadAllText(Path.Combine(folder, "code")).Trim());
+        Assert.StartsWith("vendril: could not write to the standard output (", stderr);
+        // It stopped with the line that could not be written, not fifty levels later.
+        var finished = File.ReadLines(Path.Combine(folder, "d", "state", "analytics.jsonl")).Count(l => l.Contains("\"game_finished\"", StringComparison.Ordinal));
+        Assert.InRange(finished, 1, 3);
+    }
+
+    [Fact]
+    public void A_headless_autoplayed_level_prints_its_line_and_nothing_else_and_the_log_file_gets_the_rest()
+    {
+        var (exit, stdout, stderr) = Shell("$GAME --headless --autoplay --levels 1 --data-dir d", folder);
+
+        Assert.True(exit == 0, stderr);
+        Assert.Equal("", stderr);
+        Assert.Matches(@"^level +1 +clear +[\d.]+ s game .*\n$", stdout);
+        var log = File.ReadAllText(Path.Combine(folder, "d", "state", "vendril.log"));
+        Assert.Contains(" info: Vendril Rails ", log);
+        Assert.Contains(" info: " + PlayerAxe.TrailMessage, log);
+    }
+
+    [Fact]
+    public void Verbose_shows_the_information_lines_on_the_terminal_too()
+    {
+        var (exit, stdout, stderr) = Shell("$GAME --headless --autoplay --levels 1 --verbose --data-dir d", folder);
+
+        Assert.True(exit == 0, stderr);
+        Assert.StartsWith("Vendril Rails ", stderr);
+        Assert.Contains(PlayerAxe.TrailMessage + "\n", stderr);
+        Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("env -u DISPLAY $GAME --data-dir d", "vendril: no display found (DISPLAY is not set); run with --headless to play without a window.")]
+    // An X server that turns the game away: libX11's own words about it stay off the terminal.
+    [InlineData("DISPLAY=127.0.0.1:4711 $GAME --data-dir d", "vendril: no display found (cannot open the X display 127.0.0.1:4711); run with --headless to play without a window.")]
+    [InlineData("env -u DISPLAY $GAME --bench render", "vendril: the render benchmark cannot run: no display found (DISPLAY is not set).")]
+    public void Without_a_display_the_program_says_one_line_and_exits_1(string command, string line)
+    {
+        var (exit, stdout, stderr) = Shell(command, folder);
+
+        Assert.Equal(1, exit);
+        Assert.Equal(line + "\n", stderr);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
     public void Play_sh_runs_the_game_in_the_callers_folder()
     {
         var script = Path.Combine(CommandLineTests.ProjectFolder(), "play.sh");

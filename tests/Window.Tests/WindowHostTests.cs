@@ -216,32 +216,108 @@ public sealed class WindowHostTests
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    [Fact]
-    public void A_display_without_OpenGL_is_one_clear_line_and_exit_1_not_a_crash()
+    [Theory]
+    [InlineData("the window cannot be drawn", "--frames", "3", "--mute")]
+    // The benchmarks open windows of their own, after the same check.
+    [InlineData("the render benchmark cannot run: the window cannot be drawn", "--bench", "render")]
+    [InlineData("the window benchmark cannot run: the window cannot be drawn", "--bench", "window")]
+    public void A_display_without_OpenGL_is_one_clear_line_and_exit_1_not_a_crash(string says, params string[] args)
     {
-        Assert.SkipUnless(File.Exists("/usr/bin/Xvfb"), "Xvfb is not installed.");
-        var number = 90 + Random.Shared.Next(400);
-        while (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) number++;
-        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", [$":{number}", "-extension", "GLX", "-nolisten", "tcp", "-screen", "0", "640x480x24"])
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        })!;
+        using var server = TestServer.Start("640x480x24", "-extension", "GLX");
         var dataDir = Directory.CreateTempSubdirectory("vendril-noglx-").FullName;
         try
         {
-            var socket = $"/tmp/.X11-unix/X{number}";
-            for (var i = 0; i < 100 && !File.Exists(socket) && !server.HasExited; i++) Thread.Sleep(100);
-            Assert.SkipUnless(File.Exists(socket), "The test's X server did not start.");
-
-            AssertNoOpenGl(RunGame($":{number}", ["--frames", "3", "--mute", "--data-dir", dataDir]), "no GLX");
+            AssertNoOpenGl(RunGame(server.Display, [.. args, .. args[0] == "--bench" ? Array.Empty<string>() : ["--data-dir", dataDir]]), "no GLX", says);
         }
         finally
         {
-            server.Kill();
-            server.WaitForExit();
             Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    /// <summary>An X server of the test's own (a screen of its size, options of its own), stopped when disposed.</summary>
+    private sealed class TestServer : IDisposable
+    {
+        private readonly Process process;
+
+        private TestServer(Process process, string display)
+        {
+            this.process = process;
+            Display = display;
+        }
+
+        public string Display { get; }
+
+        public static TestServer Start(string screen, params string[] options)
+        {
+            Assert.SkipUnless(File.Exists("/usr/bin/Xvfb"), "Xvfb is not installed.");
+            var number = 90 + Random.Shared.Next(400);
+            while (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) number++;
+            var process = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", [$":{number}", .. options, "-nolisten", "tcp", "-screen", "0", screen])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            var server = new TestServer(process, $":{number}");
+            var socket = $"/tmp/.X11-unix/X{number}";
+            for (var i = 0; i < 100 && !File.Exists(socket) && !process.HasExited; i++) Thread.Sleep(100);
+            if (!File.Exists(socket)) server.Dispose();
+            Assert.SkipUnless(File.Exists(socket), "The test's X server did not start.");
+            return server;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit();
+            process.Dispose();
+        }
+    }
+
+    [Theory]
+    // Too tall for the 800x600 screen: the game shrinks the window to fit, and that is not the player's size.
+    [InlineData(null, null)]
+    [InlineData("--window 300x400", "300x400")]
+    [InlineData("resize 420x520", "420x520")]
+    public void The_window_size_is_saved_only_when_the_player_made_it(string? how, string? saved)
+    {
+        Assert.SkipUnless(File.Exists("/usr/bin/xdotool"), "xdotool is not installed.");
+        using var server = TestServer.Start("800x600x24");
+        var dataDir = Directory.CreateTempSubdirectory("vendril-size-").FullName;
+        try
+        {
+            string[] args = ["--mute", "--data-dir", dataDir];
+            if (how is null) AssertRan(RunGame(server.Display, ["--frames", "5", .. args]));
+            else if (how.StartsWith("--", StringComparison.Ordinal)) AssertRan(RunGame(server.Display, ["--frames", "5", .. how.Split(' '), .. args]));
+            else
+            {
+                // The player drags the window's edge while the game runs (the window manager's resize, as xdotool
+                // does it once the window is there).
+                var size = how.Split(' ')[1].Split('x');
+                var start = new ProcessStartInfo("/usr/bin/xdotool", ["search", "--sync", "--name", "Vendril Rails", "windowsize", size[0], size[1]])
+                {
+                    RedirectStandardOutput = true,
+                };
+                start.Environment["DISPLAY"] = server.Display;
+                using var player = Process.Start(start)!;
+                AssertRan(RunGame(server.Display, ["--seconds", "6", .. args]));
+                Assert.True(player.WaitForExit(TimeSpan.FromSeconds(10)), "xdotool did not find the window");
+            }
+
+            var file = Path.Combine(dataDir, "config", SettingsStore.FileName);
+            if (saved is null) Assert.False(File.Exists(file), File.Exists(file) ? File.ReadAllText(file) : "");
+            else
+            {
+                var settings = new SettingsStore(Path.GetDirectoryName(file)!).Current;
+                Assert.Equal(saved, $"{settings.WindowWidth}x{settings.WindowHeight}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+
+        static void AssertRan((int Code, string Out, string Err) run) => Assert.True(run.Code == 0, run.Err);
     }
 
     [Fact]
@@ -260,15 +336,14 @@ public sealed class WindowHostTests
     }
 
     /// <summary>Exit 1 and one line that says why, however far the probe got (no GLX at all, or no context on it).</summary>
-    private static void AssertNoOpenGl((int Code, string Out, string Err) run, string reason = "OpenGL drivers are missing")
+    private static void AssertNoOpenGl((int Code, string Out, string Err) run, string reason = "OpenGL drivers are missing", string says = "the window cannot be drawn")
     {
         Assert.Equal(1, run.Code);
-        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Matches(@"^Vendril Rails [\d.]+: scene ""Main"", seed 0\.$", lines[0]);
-        var line = Assert.Single(lines[1..]);
-        Assert.StartsWith("vendril: the window cannot be drawn: no usable OpenGL on the display (", line);
+        // One line and nothing else: not the start line, not the GL library's own complaints.
+        var line = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"vendril: {says}: no usable OpenGL on the display (", line);
         Assert.Contains(reason, line);
-        Assert.EndsWith("); run with --headless to play without a window.", line);
+        if (says == "the window cannot be drawn") Assert.EndsWith("); run with --headless to play without a window.", line);
         Assert.DoesNotContain("   at ", run.Err);
         Assert.Equal("", run.Out);
     }
@@ -284,10 +359,9 @@ public sealed class WindowHostTests
 
             Assert.Equal(0, code);
             Assert.Equal("", stdout);
-            // The start line and, on a machine without a sound card, the one line that says so: none of the sound
-            // libraries' own complaints.
-            Assert.All(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries),
-                line => Assert.Matches(@"^(Vendril Rails [\d.]+: scene ""Main"", seed 0\.|No sound device: the game runs silent\.)$", line));
+            // Nothing on the terminal: neither the start line nor a missing sound card is a warning, and none of
+            // the sound libraries' own complaints get through.
+            Assert.Equal("", stderr);
         }
         finally
         {

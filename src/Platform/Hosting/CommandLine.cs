@@ -57,12 +57,15 @@ public static class CommandLine
     {
         var o = new HostOptions { Scene = context.DefaultScene };
         var atGiven = false;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
             string? joined = null;
             var eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { joined = arg[(eq + 1)..]; arg = arg[..eq]; }
+            // Which of two values was meant is the person's to say, not the parser's to guess.
+            if (arg.StartsWith('-') && !seen.Add(arg)) throw new BadCommandLine($"{arg} is given more than once; give each option once.");
 
             string Value(string what)
             {
@@ -82,115 +85,116 @@ public static class CommandLine
                 case "--headless": NoValue(); o = o with { Headless = true }; break;
                 case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
                 case "--safe-area":
-                {
-                    // Alone it simulates a phone; a rectangle after it is the safe area itself.
-                    var v = joined ?? (i + 1 < args.Count && !args[i + 1].StartsWith('-') ? args[++i] : null);
-                    o = v is null ? o with { SimulateSafeArea = true } : o with { SafeArea = SafeAreaRect(arg, v) };
-                    break;
-                }
+                    {
+                        // Alone it simulates a phone; a rectangle after it is the safe area itself.
+                        var v = joined ?? (i + 1 < args.Count && IsValue(args[i + 1]) ? args[++i] : null);
+                        o = v is null ? o with { SimulateSafeArea = true } : o with { SafeArea = SafeAreaRect(arg, v) };
+                        break;
+                    }
                 case "--mute": NoValue(); o = o with { Mute = true }; break;
                 case "--dev": NoValue(); o = o with { Dev = true }; break;
+                case "--verbose": NoValue(); o = o with { Verbose = true }; break;
                 case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
                 case "--levels":
-                {
-                    var v = Value("a number of levels");
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                        throw new BadCommandLine($"{arg} needs a whole number of levels of at least 1, not \"{v}\".");
-                    o = o with { Levels = n };
-                    break;
-                }
+                    {
+                        var v = Value("a number of levels");
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                            throw new BadCommandLine($"{arg} needs a whole number of levels of at least 1, not \"{v}\".");
+                        o = o with { Levels = n };
+                        break;
+                    }
                 case "--seconds":
                     o = o with { Seconds = Seconds(arg, Value("a number of seconds"), allowZero: false) };
                     break;
                 case "--frames":
-                {
-                    var v = Value("a number of frames");
-                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                        throw new BadCommandLine($"{arg} needs a whole number of frames of at least 1, not \"{v}\".");
-                    o = o with { Frames = n };
-                    break;
-                }
+                    {
+                        var v = Value("a number of frames");
+                        if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                            throw new BadCommandLine($"{arg} needs a whole number of frames of at least 1, not \"{v}\".");
+                        o = o with { Frames = n };
+                        break;
+                    }
                 case "--dt":
-                {
-                    var v = Value("a frame time in seconds");
-                    var dt = Seconds(arg, v, allowZero: false);
-                    if (dt > MaxDt) throw new BadCommandLine($"{arg} must be at most {MaxDt.ToString(CultureInfo.InvariantCulture)} seconds, not \"{v}\".");
-                    if (GameClock.SecondsToTicks((float)dt) < 1)
-                        throw new BadCommandLine($"{arg} must be at least {MinDt.ToString("0.#######", CultureInfo.InvariantCulture)} seconds (one tick of the game clock), not \"{v}\".");
-                    o = o with { Dt = (float)dt };
-                    break;
-                }
+                    {
+                        var v = Value("a frame time in seconds");
+                        var dt = Seconds(arg, v, allowZero: false);
+                        if (dt > MaxDt) throw new BadCommandLine($"{arg} must be at most {MaxDt.ToString(CultureInfo.InvariantCulture)} seconds, not \"{v}\".");
+                        if (GameClock.SecondsToTicks((float)dt) < 1)
+                            throw new BadCommandLine($"{arg} must be at least {MinDt.ToString("0.#######", CultureInfo.InvariantCulture)} seconds (one tick of the game clock), not \"{v}\".");
+                        o = o with { Dt = (float)dt };
+                        break;
+                    }
                 case "--data-dir":
-                {
-                    var v = Value("a folder");
-                    if (string.IsNullOrWhiteSpace(v)) throw new BadCommandLine($"{arg} needs a folder, not an empty text.");
-                    o = o with { DataDir = v };
-                    break;
-                }
+                    {
+                        var v = Value("a folder");
+                        if (string.IsNullOrWhiteSpace(v)) throw new BadCommandLine($"{arg} needs a folder, not an empty text.");
+                        o = o with { DataDir = v };
+                        break;
+                    }
                 case "--seed":
-                {
-                    var v = Value("a whole number");
-                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-                        throw new BadCommandLine($"{arg} needs a whole number from {int.MinValue} to {int.MaxValue}, not \"{v}\".");
-                    o = o with { Seed = seed };
-                    break;
-                }
+                    {
+                        var v = Value("a whole number");
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                            throw new BadCommandLine($"{arg} needs a whole number from {int.MinValue} to {int.MaxValue}, not \"{v}\".");
+                        o = o with { Seed = seed };
+                        break;
+                    }
                 case "--scene":
-                {
-                    var v = Value("a scene name");
-                    if (!context.Scenes.Contains(v))
-                        throw new BadCommandLine($"There is no scene named \"{v}\"; the scenes are {List(context.Scenes.Order(StringComparer.Ordinal))}.");
-                    o = o with { Scene = v };
-                    break;
-                }
+                    {
+                        var v = Value("a scene name");
+                        if (!context.Scenes.Contains(v))
+                            throw new BadCommandLine($"There is no scene named \"{v}\"; the scenes are {List(context.Scenes.Order(StringComparer.Ordinal))}.");
+                        o = o with { Scene = v };
+                        break;
+                    }
                 case "--window":
-                {
-                    var v = Value("a size such as 540x960");
-                    var (w, h) = WindowSize(arg, v);
-                    o = o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
-                    break;
-                }
+                    {
+                        var v = Value("a size such as 540x960");
+                        var (w, h) = WindowSize(arg, v);
+                        o = o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
+                        break;
+                    }
                 case "--screenshot":
-                {
-                    var v = Value("a file name");
-                    if (string.IsNullOrWhiteSpace(v)) throw new BadCommandLine($"{arg} needs a file name, not an empty text.");
-                    o = o with { Screenshot = v };
-                    break;
-                }
+                    {
+                        var v = Value("a file name");
+                        if (string.IsNullOrWhiteSpace(v)) throw new BadCommandLine($"{arg} needs a file name, not an empty text.");
+                        o = o with { Screenshot = v };
+                        break;
+                    }
                 case "--at":
                     o = o with { At = Seconds(arg, Value("a game time in seconds"), allowZero: true) };
                     atGiven = true;
                     break;
                 case "--export-sounds":
-                {
-                    var v = Value("a folder");
-                    if (string.IsNullOrWhiteSpace(v)) throw new BadCommandLine($"{arg} needs a folder, not an empty text.");
-                    o = o with { Command = HostCommand.ExportSounds, SoundFolder = v };
-                    break;
-                }
+                    {
+                        var v = Value("a folder");
+                        if (string.IsNullOrWhiteSpace(v)) throw new BadCommandLine($"{arg} needs a folder, not an empty text.");
+                        o = o with { Command = HostCommand.ExportSounds, SoundFolder = v };
+                        break;
+                    }
                 case "--bench":
-                {
-                    var name = joined;
-                    if (name is null && i + 1 < args.Count && !args[i + 1].StartsWith('-')) name = args[++i];
-                    name ??= context.Benchmarks.Count > 0 ? context.Benchmarks[0] : "";
-                    if (!context.Benchmarks.Contains(name))
-                        throw new BadCommandLine($"There is no benchmark named \"{name}\"; the benchmarks are {List(context.Benchmarks)}.");
-                    o = o with { Command = HostCommand.Bench, Benchmark = name };
-                    break;
-                }
+                    {
+                        var name = joined;
+                        if (name is null && i + 1 < args.Count && IsValue(args[i + 1])) name = args[++i];
+                        name ??= context.Benchmarks.Count > 0 ? context.Benchmarks[0] : "";
+                        if (!context.Benchmarks.Contains(name))
+                            throw new BadCommandLine($"There is no benchmark named \"{name}\"; the benchmarks are {List(context.Benchmarks)}.");
+                        o = o with { Command = HostCommand.Bench, Benchmark = name };
+                        break;
+                    }
                 // Developer options, not in the usage: the long soak and the fuzz (see the README).
                 case "--soak":
                     o = o with { Command = HostCommand.Soak, ProofSeconds = Seconds(arg, Value("a number of seconds"), allowZero: false) };
                     break;
                 case "--fuzz":
-                {
-                    var v = Value("a number of seeds and a number of seconds");
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                        throw new BadCommandLine($"{arg} needs a whole number of seeds of at least 1, not \"{v}\".");
-                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new BadCommandLine($"{arg} needs a number of seconds after the number of seeds.");
-                    o = o with { Command = HostCommand.Fuzz, FuzzSeeds = n, ProofSeconds = Seconds(arg, args[++i], allowZero: false) };
-                    break;
-                }
+                    {
+                        var v = Value("a number of seeds and a number of seconds");
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                            throw new BadCommandLine($"{arg} needs a whole number of seeds of at least 1, not \"{v}\".");
+                        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new BadCommandLine($"{arg} needs a number of seconds after the number of seeds.");
+                        o = o with { Command = HostCommand.Fuzz, FuzzSeeds = n, ProofSeconds = Seconds(arg, args[++i], allowZero: false) };
+                        break;
+                    }
                 default:
                     throw new BadCommandLine(arg.StartsWith('-') ? $"Unknown option \"{arg}\"." : $"Unexpected argument \"{arg}\".");
             }
@@ -240,14 +244,24 @@ public static class CommandLine
         throw new BadCommandLine($"{option} needs a size such as 540x960, each side {MinWindowSide} to {MaxWindowSide} pixels, not \"{text}\".");
     }
 
+    /// <summary>
+    /// Whether the word after an option whose value may be left out is its value: anything but an option. A word
+    /// that starts with a minus and a digit is a (wrong) number, and gets the option's own complaint.
+    /// </summary>
+    private static bool IsValue(string next) => !next.StartsWith('-') || (next.Length > 1 && char.IsAsciiDigit(next[1]));
+
     private static UI.UiRect SafeAreaRect(string option, string text)
     {
         var parts = text.Split(',');
         var v = new int[4];
-        if (parts.Length == 4 && parts.Select((p, k) => int.TryParse(p.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out v[k])).All(ok => ok)
-            && v[2] > 0 && v[3] > 0)
-            return new UI.UiRect(v[0], v[1], v[2], v[3]);
-        throw new BadCommandLine($"{option} needs nothing or a rectangle X,Y,WIDTH,HEIGHT in whole window pixels from the lower-left corner, such as 0,102,1080,2136, not \"{text}\".");
+        var shape = $"{option} needs nothing or a rectangle X,Y,WIDTH,HEIGHT in whole window pixels from the lower-left corner, such as 0,102,1080,2136";
+        if (parts.Length != 4 || !parts.Select((p, k) => int.TryParse(p.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v[k])).All(ok => ok))
+            throw new BadCommandLine($"{shape}, not \"{text}\".");
+        if (v[0] < 0 || v[1] < 0)
+            throw new BadCommandLine($"{option} needs a rectangle inside the window: its corner X,Y cannot be negative, as in \"{text}\".");
+        if (v[2] <= 0 || v[3] <= 0)
+            throw new BadCommandLine($"{option} needs a rectangle with a WIDTH and a HEIGHT above 0, not \"{text}\".");
+        return new UI.UiRect(v[0], v[1], v[2], v[3]);
     }
 
     private static string List(IEnumerable<string> names)
@@ -256,6 +270,9 @@ public static class CommandLine
         return all.Count == 0 ? "none" : string.Join(", ", all);
     }
 
+    /// <summary>The widest line of the usage: it fits a terminal of the classic width.</summary>
+    public const int UsageWidth = 80;
+
     /// <summary>The usage text that <c>--help</c> prints and a bad command line follows with.</summary>
     public static string Usage(CommandLineContext context)
     {
@@ -263,10 +280,17 @@ public static class CommandLine
         var benches = List(context.Benchmarks);
         var game = GameIdentity.Current;
         var b = new StringBuilder();
-        b.AppendLine($"Usage: {game.Name} [options]");
-        b.AppendLine();
-        b.AppendLine($"Plays {game.Title} in a window, or runs it without one for tests and tools.");
-        void Line(string option, string text) => b.Append("  ").Append(option.PadRight(19)).Append(' ').AppendLine(text);
+        const int Column = 22;
+        void Text(string text, int indent = 0)
+        {
+            foreach (var line in Wrap(text, UsageWidth - indent)) b.Append(' ', indent).AppendLine(line);
+        }
+        void Line(string option, string text)
+        {
+            var lines = Wrap(text, UsageWidth - Column);
+            b.Append("  ").Append(option.PadRight(Column - 3)).Append(' ').AppendLine(lines[0]);
+            foreach (var more in lines.Skip(1)) b.Append(' ', Column).AppendLine(more);
+        }
         void Keys(string title, IReadOnlyList<(string Keys, string Action)>? keys)
         {
             if (keys is not { Count: > 0 }) return;
@@ -274,45 +298,61 @@ public static class CommandLine
             b.AppendLine(title);
             foreach (var (k, action) in keys) Line(k, action);
         }
+        b.AppendLine($"Usage: {game.Name} [options]");
+        b.AppendLine();
+        Text($"Plays {game.Title} in a window, or runs it without one for tests and tools.");
         Keys("Keys:", context.Controls);
         b.AppendLine();
         b.AppendLine("Options:");
         Line("--help, -h", "Show this help and exit.");
         Line("--version", "Show the version and exit.");
-        Line("--headless", "Run without a window, at a fixed frame time, as fast as the machine allows;");
-        Line("", "needs --seconds or --frames.");
+        Line("--headless", "Run without a window, at a fixed frame time, as fast as the machine allows; needs --seconds or --frames.");
         Line("--seconds S", "Stop after S seconds of game time.");
         Line("--frames N", "Stop after N frames.");
-        Line("--dt S", $"Fixed frame time in seconds, {MinDt.ToString("0.#######", CultureInfo.InvariantCulture)} to {MaxDt.ToString(CultureInfo.InvariantCulture)} (default 1/60 without a");
-        Line("", "window and for a screenshot; the window's own frame time otherwise).");
-        Line("--data-dir DIR", "Keep preferences, settings, the log and analytics under DIR instead of");
-        Line("", "the XDG folders.");
+        Line("--dt S", $"Fixed frame time in seconds, {MinDt.ToString("0.#######", CultureInfo.InvariantCulture)} to {MaxDt.ToString(CultureInfo.InvariantCulture)} (default 1/60 without a window and for a screenshot; the window's own frame time otherwise).");
+        Line("--data-dir DIR", "Keep preferences, settings, the log and analytics under DIR instead of the XDG folders.");
         Line("--seed N", "Seed of the game's random numbers (default 0).");
         Line("--scene NAME", $"Scene to load: {scenes} (default {context.DefaultScene}).");
         Line("--window WxH", $"Window size in pixels, such as 540x960 (each side {MinWindowSide} to {MaxWindowSide}).");
         Line("--fullscreen", "Start in full screen.");
-        Line("--screenshot FILE", "Save a PNG picture of the window to FILE at the game time of --at, then exit");
-        Line("", "(.png is added to a name without one; the name is checked before the run).");
+        Line("--screenshot FILE", "Save a PNG picture of the window to FILE at the game time of --at, then exit (.png is added to a name without one; the name is checked before the run).");
         Line("--at S", "Game time of the screenshot in seconds (default 2).");
-        Line("--safe-area [R]", "Simulate a phone's safe-area insets on the desktop, or the safe area R given as");
-        Line("", "X,Y,WIDTH,HEIGHT window pixels from the lower-left corner (with --window).");
+        Line("--safe-area [R]", "Simulate a phone's safe-area insets on the desktop, or the safe area R given as X,Y,WIDTH,HEIGHT window pixels from the lower-left corner (with --window).");
         Line("--mute", "Start with the sound off.");
         Line("--export-sounds DIR", "Write every sound of the game to DIR as a WAV file and exit.");
-        Line("--autoplay", "The game plays itself: in the window until you press a key or click, headless");
-        Line("", "with one line for each level it plays.");
+        Line("--autoplay", "The game plays itself: in the window until you press a key or click, headless with one line for each level it plays.");
         Line("--levels N", "With --autoplay: stop after N levels; exit code 0 when every one was cleared.");
-        Line("--bench [NAME]", $"Run a benchmark and print one figure a line: {benches}");
-        Line("", $"(default {(context.Benchmarks.Count > 0 ? context.Benchmarks[0] : "none")}).");
+        Line("--bench [NAME]", $"Run a benchmark and print one figure a line: {benches} (default {(context.Benchmarks.Count > 0 ? context.Benchmarks[0] : "none")}).");
+        Line("--verbose", "Show the log's information lines on the terminal too, not only its warnings and errors.");
+        b.AppendLine();
+        Text("Each option is given once.");
         b.AppendLine();
         b.AppendLine("Developer options:");
         Line("--dev", "Turn on the developer's helpers, such as keys that play for you.");
         Keys("Developer keys (with --dev):", context.DevControls);
         b.AppendLine();
         var n = game.Name;
-        b.AppendLine($"Files: preferences go to $XDG_DATA_HOME/{n} (else ~/.local/share/{n}), settings to");
-        b.AppendLine($"$XDG_CONFIG_HOME/{n} (else ~/.config/{n}), the log ({game.LogFileName}) and the analytics outbox");
-        b.AppendLine($"to $XDG_STATE_HOME/{n} (else ~/.local/state/{n}).");
+        Text($"Files: preferences go to $XDG_DATA_HOME/{n} (else ~/.local/share/{n}), settings to $XDG_CONFIG_HOME/{n} (else ~/.config/{n}), the log ({game.LogFileName}) and the analytics outbox to $XDG_STATE_HOME/{n} (else ~/.local/state/{n}).");
         return b.ToString();
+    }
+
+    /// <summary>Breaks <paramref name="text"/> at spaces into lines of at most <paramref name="width"/> characters (a longer word stands alone).</summary>
+    internal static List<string> Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        var line = new StringBuilder();
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+            }
+            if (line.Length > 0) line.Append(' ');
+            line.Append(word);
+        }
+        lines.Add(line.ToString());
+        return lines;
     }
 
     private sealed class BadCommandLine(string message) : Exception(message);

@@ -11,6 +11,26 @@ public sealed class GuardedWriter(TextWriter inner) : TextWriter
 {
     private readonly TextWriter inner = inner ?? throw new ArgumentNullException(nameof(inner));
 
+    /// <summary>
+    /// The process's standard output, written so that a closed pipe is noticed: the console's own stream takes a
+    /// write to a pipe whose reader has gone for a success, so the descriptor is written directly, each write at
+    /// once. Where it cannot be opened (closed outright), the console's stream.
+    /// </summary>
+    public static TextWriter StandardOutput()
+    {
+        if (OperatingSystem.IsWindows()) return Console.Out;
+        try
+        {
+            var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(1, ownsHandle: false);
+            var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+            return new StreamWriter(stream, new UTF8Encoding(false), bufferSize: 4096, leaveOpen: true) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return Console.Out;
+        }
+    }
+
     /// <summary>True once a write or a flush failed; later writes are dropped.</summary>
     public bool Failed { get; private set; }
 

@@ -53,6 +53,9 @@ public sealed record HostOptions
     /// <summary>Turns on the helpers for developers (keys that play for the person); <c>--dev</c>.</summary>
     public bool Dev { get; init; }
 
+    /// <summary>The log's information lines go to standard error too (<c>--verbose</c>).</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The game plays itself (the window's attract mode; headless, the game's own player).</summary>
     public bool Autoplay { get; init; }
 

@@ -9,7 +9,8 @@ public interface ILogSink
 
 /// <summary>
 /// The engine log. Every message goes to each sink: standard error by default, the log file when the host adds it,
-/// a list in tests. A message with a context object is prefixed with its name.
+/// a list in tests. A message with a context object is prefixed with its name. Standard error gets warnings and
+/// errors only, unless <see cref="Verbose"/> is on: the information lines are for the log file.
 /// </summary>
 public static class Log
 {
@@ -24,6 +25,9 @@ public static class Log
 
     /// <summary>Leaves standard error alone (tests that expect errors use it to keep their output readable).</summary>
     public static bool Quiet { get; set; }
+
+    /// <summary>Standard error gets the information lines too (<c>--verbose</c>), not just warnings and errors.</summary>
+    public static bool Verbose { get; set; }
 
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
 
@@ -43,7 +47,7 @@ public static class Log
         var copy = Volatile.Read(ref snapshot);
         foreach (var s in copy)
         {
-            if (Quiet && s is StdErrSink) continue;
+            if (s is StdErrSink && (Quiet || (level == LogLevel.Info && !Verbose))) continue;
             try { s.Write(level, text); }
             catch (Exception) { /* A broken sink must not take the game down; the other sinks still get the line. */ }
         }

@@ -22,8 +22,9 @@ public sealed record Settings
 
 /// <summary>
 /// <c>settings.json</c> in the config folder, kept with the same care as the preferences: atomic saves with a
-/// backup, and a corrupt file set aside with one engine-log error. Unknown keys are ignored and a window size out of
-/// range falls back to the default, so an older or hand-edited file still loads.
+/// backup, and a corrupt file set aside with one engine-log error. Unknown keys are ignored, so an older or newer
+/// game's file still loads; a value of the wrong kind or out of range (<c>"mute": "yes"</c>, a window side of 99999)
+/// falls back to its default with one engine-log error that names it, and the file is kept aside as for a corrupt one.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -65,24 +66,41 @@ public sealed class SettingsStore
             json.WriteEndObject();
         });
 
-    // A value out of range or of another kind falls back to its default without a word: the file is read as far as it goes.
+    // A value out of range or of another kind falls back to its default and is named in the one line the guarded
+    // file logs (the file is then kept aside); a key the game does not know is left alone, for a newer game's file.
     private static Settings Parse(JsonElement root, List<string> problems)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
         var s = new Settings();
-        var width = Side(root, "windowWidth");
-        var height = Side(root, "windowHeight");
+        var width = Side(root, "windowWidth", problems);
+        var height = Side(root, "windowHeight", problems);
         if (width is not null && height is not null) s = s with { WindowWidth = width.Value, WindowHeight = height.Value };
-        if (Flag(root, "fullscreen") is { } fullscreen) s = s with { Fullscreen = fullscreen };
-        if (Flag(root, "mute") is { } mute) s = s with { Mute = mute };
-        if (Flag(root, "reduceMotion") is { } reduce) s = s with { ReduceMotion = reduce };
+        if (Flag(root, "fullscreen", problems) is { } fullscreen) s = s with { Fullscreen = fullscreen };
+        if (Flag(root, "mute", problems) is { } mute) s = s with { Mute = mute };
+        if (Flag(root, "reduceMotion", problems) is { } reduce) s = s with { ReduceMotion = reduce };
         return s;
     }
 
-    private static int? Side(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var v)
-            && v is >= Settings.MinWindowSide and <= Settings.MaxWindowSide ? v : null;
+    private static int? Side(JsonElement root, string name, List<string> problems)
+    {
+        if (!root.TryGetProperty(name, out var p)) return null;
+        if (p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var v) && v is >= Settings.MinWindowSide and <= Settings.MaxWindowSide) return v;
+        problems.Add($"{name} is {Shown(p)}, not a whole number of pixels from {Settings.MinWindowSide} to {Settings.MaxWindowSide}");
+        return null;
+    }
 
-    private static bool? Flag(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var p) && p.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.GetBoolean() : null;
+    private static bool? Flag(JsonElement root, string name, List<string> problems)
+    {
+        if (!root.TryGetProperty(name, out var p)) return null;
+        if (p.ValueKind is JsonValueKind.True or JsonValueKind.False) return p.GetBoolean();
+        problems.Add($"{name} is {Shown(p)}, not true or false");
+        return null;
+    }
+
+    /// <summary>A value as the file has it, cut short when long.</summary>
+    private static string Shown(JsonElement value)
+    {
+        var text = value.GetRawText();
+        return text.Length <= 40 ? text : text[..37] + "...";
+    }
 }

@@ -22,10 +22,9 @@ public static class BenchmarkSuite
             WorkerBenchmark.Run(o);
         }),
         new("autoplay", () => null, o => AutoplayBenchmark.Run(o)),
-        new("render", () => Platform.Raylib.DisplayProbe.WhyNoDisplay() is { } why ? $"it needs a display ({why}); run it under xvfb-run" : null,
-            o => new RenderBenchmark().Run(o)),
-        new("window", () => Platform.Raylib.DisplayProbe.WhyNoDisplay() is { } why ? $"it needs a display ({why}); run it under xvfb-run" : null,
-            o => GameRenderBenchmark.Run(o)),
+        // A window on a display without OpenGL would crash inside raylib: the window's own check comes first.
+        new("render", Platform.Raylib.DisplayProbe.WhyNoWindow, o => new RenderBenchmark().Run(o)),
+        new("window", Platform.Raylib.DisplayProbe.WhyNoWindow, o => GameRenderBenchmark.Run(o)),
     ];
 
     /// <summary>The names <c>--bench</c> accepts, <see cref="All"/> first as the default.</summary>
@@ -36,20 +35,36 @@ public static class BenchmarkSuite
     /// <paramref name="stderr"/>, and returns the program's exit code. Running all, a benchmark that cannot run
     /// here is skipped with a note and one that fails does not stop the others.
     /// </summary>
-    public static int Run(string name, TextWriter stdout, TextWriter stderr)
+    public static int Run(string name, TextWriter stdout, TextWriter stderr) => Run(name, Entries, stdout, stderr);
+
+    /// <summary>
+    /// <see cref="Run(string, TextWriter, TextWriter)"/> on the given benchmarks. Running all, the ones skipped for
+    /// the same reason (the windowed ones without a display) are named together in one line, before the figures.
+    /// </summary>
+    internal static int Run(string name, IReadOnlyList<Entry> entries, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (name == All)
         {
-            var failed = false;
-            foreach (var entry in Entries)
+            var runnable = new List<Entry>();
+            var skipped = new List<(string Why, List<string> Names)>();
+            foreach (var entry in entries)
             {
-                if (entry.WhyNot() is { } why) { stderr.WriteLine($"{Program.Identity.Name}: the {entry.Name} benchmark is skipped: {why}."); continue; }
-                failed |= !RunOne(entry, stdout, stderr);
+                if (entry.WhyNot() is not { } why) { runnable.Add(entry); continue; }
+                var group = skipped.FindIndex(s => s.Why == why);
+                if (group < 0) skipped.Add((why, [entry.Name]));
+                else skipped[group].Names.Add(entry.Name);
             }
+            foreach (var (why, names) in skipped)
+            {
+                var which = names.Count == 1 ? $"the {names[0]} benchmark is" : $"the {string.Join(", ", names[..^1])} and {names[^1]} benchmarks are";
+                stderr.WriteLine($"{Program.Identity.Name}: {which} skipped: {why}.");
+            }
+            var failed = false;
+            foreach (var entry in runnable) failed |= !RunOne(entry, stdout, stderr);
             return failed ? Program.ExitFailed : Program.ExitOk;
         }
-        var one = Entries.FirstOrDefault(e => e.Name == name);
+        var one = entries.FirstOrDefault(e => e.Name == name);
         if (one is null)
         {
             stderr.WriteLine($"{Program.Identity.Name}: there is no benchmark named \"{name}\".");

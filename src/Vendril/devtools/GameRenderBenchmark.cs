@@ -23,8 +23,9 @@ public static class GameRenderBenchmark
     public static Result Run(TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(output);
-        using var connection = DisplayProbe.Connect(out var why);
-        if (why is not null) throw new InvalidOperationException($"no display found ({why}); run it under xvfb-run.");
+        // Held while the window opens, as the game's window does (see DisplayProbe.Connect).
+        using var connection = DisplayProbe.ConnectForWindow(out var why);
+        if (why is not null) throw new InvalidOperationException(why + ".");
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(0);
         Raylib_cs.Raylib.InitWindow(Width, Height, WindowHost.Title + " benchmark");
@@ -42,7 +43,10 @@ public static class GameRenderBenchmark
 
             using var session = MainSession.Open(options: new GameSessionOptions
             {
-                QuietLog = true, Seed = 1, Input = new Autopilot(1), ScreenSize = new Vector2(Width, Height),
+                QuietLog = true,
+                Seed = 1,
+                Input = new Autopilot(1),
+                ScreenSize = new Vector2(Width, Height),
             });
             using var renderer = new SceneRenderer();
             using var text = new RaylibTextDrawer();

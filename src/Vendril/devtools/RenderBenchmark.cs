@@ -59,9 +59,9 @@ public sealed class RenderBenchmark
 
     public Result Run(TextWriter output)
     {
-        using var connection = DisplayProbe.Connect(out var why);
-        if (why is not null)
-            throw new InvalidOperationException($"no display found ({why}); the render benchmark needs a window: run it under xvfb-run.");
+        // Held while the window opens, as the game's window does (see DisplayProbe.Connect).
+        using var connection = DisplayProbe.ConnectForWindow(out var why);
+        if (why is not null) throw new InvalidOperationException(why + ".");
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(0);
         Raylib_cs.Raylib.InitWindow(Width, Height, WindowHost.Title + " benchmark");
@@ -184,12 +184,12 @@ public sealed class RenderBenchmark
         var field = new GameObject(world, "Field").Transform;
         var count = 0;
         for (var x = 0; x < FieldSize; x++)
-        for (var y = 0; y < FieldSize; y++)
-        {
-            var isWall = x == 0 || y == 0 || x == FieldSize - 1 || y == FieldSize - 1 || (random.NextDouble() < 0.2 && Math.Abs(x - 24) > 2);
-            Put(world, field, $"Cell {x},{y}", new Vector3(x, 0, y), isWall ? wall : tile, isWall ? stone : (x + y) % 2 == 0 ? light : dark);
-            count++;
-        }
+            for (var y = 0; y < FieldSize; y++)
+            {
+                var isWall = x == 0 || y == 0 || x == FieldSize - 1 || y == FieldSize - 1 || (random.NextDouble() < 0.2 && Math.Abs(x - 24) > 2);
+                Put(world, field, $"Cell {x},{y}", new Vector3(x, 0, y), isWall ? wall : tile, isWall ? stone : (x + y) % 2 == 0 ? light : dark);
+                count++;
+            }
         for (var i = 0; i < Rails; i++)
         {
             var z = 2 + i % 46;

@@ -25,8 +25,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Theory]
     [InlineData("{ \"windowWidth\": 720, \"windowHeight\": 1280, \"mute\": true, \"colour\": \"blue\" }", 720, true)]
     [InlineData("\uFEFF{ \"windowWidth\": 720, \"windowHeight\": 1280, \"mute\": true }", 720, true)]
-    [InlineData("{ \"windowWidth\": 5, \"windowHeight\": 1280, \"mute\": \"yes\" }", 540, false)]
-    public void A_hand_edited_file_is_read_as_far_as_it_goes_without_a_word(string content, int width, bool mute)
+    public void A_hand_edited_file_with_keys_the_game_does_not_know_is_read_without_a_word(string content, int width, bool mute)
     {
         File.WriteAllText(FilePath, content);
 
@@ -34,6 +33,28 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.Equal((width, mute), (settings.WindowWidth, settings.Mute));
         Assert.Empty(log.Entries);
+    }
+
+    [Theory]
+    [InlineData("{ \"windowWidth\": 99999, \"windowHeight\": 1280, \"mute\": true, \"fullscreen\": true }", "windowWidth is 99999, not a whole number", 540, true)]
+    [InlineData("{ \"windowWidth\": 720, \"windowHeight\": 1280, \"mute\": \"yes\", \"fullscreen\": true }", "mute is \"yes\", not true or false", 720, false)]
+    [InlineData("{ \"windowWidth\": \"720\", \"windowHeight\": 1280, \"mute\": 1, \"fullscreen\": true }", "windowWidth is \"720\", not a whole number", 540, false)]
+    public void Values_of_the_wrong_kind_fall_back_to_their_defaults_with_one_line_and_the_file_is_kept_aside(string content, string named, int width, bool mute)
+    {
+        File.WriteAllText(FilePath, content);
+
+        var settings = new SettingsStore(folder).Current;
+
+        // The good values stay; the bad ones are the defaults.
+        Assert.Equal((width, mute, true), (settings.WindowWidth, settings.Mute, settings.Fullscreen));
+        var line = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(named, line.Message);
+        Assert.Contains("kept it as settings.json.corrupt-1", line.Message);
+        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt-1"));
+        // The file now holds what the game goes on with, so the next start is silent.
+        Assert.Equal(settings, new SettingsStore(folder).Current);
+        Assert.Single(log.Entries);
     }
 
     [Fact]
