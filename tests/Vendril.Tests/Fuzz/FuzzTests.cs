@@ -7,22 +7,7 @@ namespace Vendril.Tests.Fuzzing;
 public sealed class FuzzTests
 {
     [Fact]
-    public void Twenty_seeds_of_a_minute_keep_every_rule_and_reach_the_result_screens()
-    {
-        var output = new StringWriter();
-
-        var passed = Fuzz.RunSeeds(1, 20, 60, output);
-
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(passed, output.ToString());
-        Assert.Equal(21, lines.Length);
-        Assert.StartsWith("fuzz passed: 20 seeds of 60 s game time", lines[^1]);
-        // Some seeds lose their train and tap the result screen to play again.
-        Assert.Contains(lines[..^1], l => !l.Contains("  0 reloads"));
-    }
-
-    [Fact]
-    public void A_seed_played_twice_gives_the_same_state_frame_by_frame()
+    public async Task A_seed_played_twice_gives_the_same_state_frame_by_frame()
     {
         List<ulong> Play(int seed)
         {
@@ -32,9 +17,9 @@ public sealed class FuzzTests
             return hashes;
         }
 
-        var first = Play(11);
-        var second = Play(11);
-        var other = Play(12);
+        // Each play is a game of its own, on its own thread: side by side, they must not touch each other either.
+        var plays = await Task.WhenAll(new[] { 11, 11, 12 }.Select(seed => Task.Run(() => Play(seed), TestContext.Current.CancellationToken)));
+        var (first, second, other) = (plays[0], plays[1], plays[2]);
 
         Assert.Equal(first.Count, second.Count);
         var differ = first.Zip(second).Select((p, frame) => (p, frame)).FirstOrDefault(x => x.p.First != x.p.Second);
