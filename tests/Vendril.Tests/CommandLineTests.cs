@@ -151,38 +151,29 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(true, 1)]
     public void The_rail_builders_key_answers_only_with_the_developers_helpers_on(bool dev, int pieces)
     {
-        var saved = MainScene.DevTools;
-        MainScene.DevTools = dev;
-        try
-        {
-            using var session = MainSession.Open(options: new Platform.Hosting.GameSessionOptions { Seed = 7 });
-            session.RunFrames(1);
-            var line = session.World.FindFirst<FieldManager>()!.RailLine!.Rails;
-            var length = line.Count;
+        // The session's services are made from the test's own, whose developer's helpers are on or off.
+        using var own = new ServicesScope { Services = { DevTools = dev } };
+        using var session = MainSession.Open(options: new Platform.Hosting.GameSessionOptions { Seed = 7 });
+        session.RunFrames(1);
+        var line = session.World.FindFirst<FieldManager>()!.RailLine!.Rails;
+        var length = line.Count;
 
-            session.Input.Tap(Key.B);
-            session.RunFrames(2);
+        session.Input.Tap(Key.B);
+        session.RunFrames(2);
 
-            Assert.Equal(length + pieces, line.Count);
-        }
-        finally { MainScene.DevTools = saved; }
+        Assert.Equal(length + pieces, line.Count);
     }
 
     [Fact]
     public void The_developers_helpers_are_off_for_a_run_without_dev_and_as_before_after_it()
     {
-        var saved = MainScene.DevTools;
         var seen = new List<bool>();
         SceneRegistry.Register("Probe", _ => seen.Add(MainScene.DevTools));
-        try
-        {
-            MainScene.DevTools = true;
-            Assert.Equal(Program.ExitOk, Run("--headless", "--frames", "1", "--scene", "Probe", "--data-dir", dataDir).Code);
-            Assert.Equal(Program.ExitOk, Run("--headless", "--frames", "1", "--scene", "Probe", "--dev", "--data-dir", dataDir).Code);
+        using var own = new ServicesScope { Services = { DevTools = true } };
+        Assert.Equal(Program.ExitOk, Run("--headless", "--frames", "1", "--scene", "Probe", "--data-dir", dataDir).Code);
+        Assert.Equal(Program.ExitOk, Run("--headless", "--frames", "1", "--scene", "Probe", "--dev", "--data-dir", dataDir).Code);
 
-            Assert.Equal([false, true], seen);
-            Assert.True(MainScene.DevTools);
-        }
-        finally { MainScene.DevTools = saved; }
+        Assert.Equal([false, true], seen);
+        Assert.True(MainScene.DevTools);
     }
 }

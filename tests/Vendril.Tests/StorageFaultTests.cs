@@ -97,40 +97,30 @@ public sealed class StorageFaultTests : IDisposable
         // Tests run as root, whom permissions do not stop: a folder under an ordinary file can be made by nobody.
         File.WriteAllText(folder, "an ordinary file");
         var dataFolder = Path.Combine(folder, "data");
-        var previousPreferences = Preferences.Current;
-        var previousAnalytics = Analytics.Current;
+        // The game's services as the program makes them, with the store in the folder that cannot be made.
+        using var own = new ServicesScope { Services = { Quiet = true } };
         using var log = new ListLogSink();
-        Platform.Log.Quiet = true;
-        try
-        {
-            Preferences.Current = new PreferenceStore(dataFolder);
-            Analytics.Current = new RecordingAnalytics();
-            MainScene.Register();
-            using var world = new World(seed: 3) { RethrowHookExceptions = true };
-            world.LoadSceneNow(MainScene.Name);
-            world.RunFrames(1);
+        own.Services.Preferences = new PreferenceStore(dataFolder);
+        own.Services.Analytics = new RecordingAnalytics();
+        MainScene.Register();
+        using var world = new World(seed: 3) { RethrowHookExceptions = true };
+        world.LoadSceneNow(MainScene.Name);
+        world.RunFrames(1);
 
-            // Three clears in a row, each followed by the tap that reloads the scene on the next level.
-            for (var level = 1; level <= 3; level++)
-            {
-                Assert.Equal(level, world.FindFirst<FieldManager>()!.Level);
-                Assert.Equal(level, StageDispatcher.Instance.OnLevelChanged.Value);
-                StageDispatcher.Instance.OnClear.OnNext(Unit.Default);
-                world.RunSeconds(1);
-                world.LoadScene(MainScene.Name);
-                world.RunFrames(2);
-            }
-
-            Assert.Equal(4, world.FindFirst<FieldManager>()!.Level);
-            var error = Assert.Single(log.Errors);
-            Assert.StartsWith($"Could not save the preferences file {Path.Combine(dataFolder, PreferenceStore.FileName)} (", error);
-            Assert.EndsWith("the change is kept until the game ends.", error);
-        }
-        finally
+        // Three clears in a row, each followed by the tap that reloads the scene on the next level.
+        for (var level = 1; level <= 3; level++)
         {
-            Platform.Log.Quiet = false;
-            Preferences.Current = previousPreferences;
-            Analytics.Current = previousAnalytics;
+            Assert.Equal(level, world.FindFirst<FieldManager>()!.Level);
+            Assert.Equal(level, StageDispatcher.Instance.OnLevelChanged.Value);
+            StageDispatcher.Instance.OnClear.OnNext(Unit.Default);
+            world.RunSeconds(1);
+            world.LoadScene(MainScene.Name);
+            world.RunFrames(2);
         }
+
+        Assert.Equal(4, world.FindFirst<FieldManager>()!.Level);
+        var error = Assert.Single(log.Errors);
+        Assert.StartsWith($"Could not save the preferences file {Path.Combine(dataFolder, PreferenceStore.FileName)} (", error);
+        Assert.EndsWith("the change is kept until the game ends.", error);
     }
 }

@@ -14,9 +14,9 @@ namespace Window.Tests;
 public sealed partial class SoundOutputTests : IDisposable
 {
     private readonly string config = Path.Combine(Path.GetTempPath(), $"vendril-asound-{Guid.NewGuid():N}.conf");
+    // The test's own services, quiet on standard error; the list hears them.
+    private readonly ServicesScope own = new() { Services = { Quiet = true } };
     private readonly ListLogSink log = new();
-
-    public SoundOutputTests() => Platform.Log.Quiet = true;
 
     public void Dispose()
     {
@@ -24,7 +24,7 @@ public sealed partial class SoundOutputTests : IDisposable
         UnsetEnv("ALSA_CONFIG_PATH");
         File.Delete(config);
         log.Dispose();
-        Platform.Log.Quiet = false;
+        own.Dispose();
     }
 
     // The process's own environment, where the native library reads it; .NET's copy does not reach it.

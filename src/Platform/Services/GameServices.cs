@@ -26,6 +26,7 @@ public sealed class GameServices : IDisposable
     private IAnalytics analytics = Platform.Analytics.None;
     private GameIdentity identity;
     private bool? simulatePhone;
+    private bool disposed;
 
     /// <summary>
     /// New services in memory: an empty preference store, no analytics, no settings file, silent sound. With a
@@ -49,7 +50,8 @@ public sealed class GameServices : IDisposable
     }
 
     /// <summary>The services of the world the thread is running, else those of the thread itself (made on first use).</summary>
-    public static GameServices Current => World.Current?.Services ?? (threadServices ??= new GameServices());
+    public static GameServices Current =>
+        World.Current?.Services ?? (threadServices is { disposed: false } own ? own : threadServices = new GameServices());
 
     /// <summary>
     /// Makes these the thread's services, for a program's run or a tool's, until the result is disposed; a world on
@@ -59,18 +61,16 @@ public sealed class GameServices : IDisposable
     {
         var outer = threadServices;
         threadServices = this;
-        return new Leave(outer);
+        return new Leave(this, outer);
     }
 
-    private sealed class Leave(GameServices? outer) : IDisposable
+    // Left on the thread that entered; elsewhere (an async test that ended on another thread) there is nothing of
+    // this one's to undo, and the entering thread makes itself new services once these are disposed.
+    private sealed class Leave(GameServices entered, GameServices? outer) : IDisposable
     {
-        private bool done;
-
         public void Dispose()
         {
-            if (done) return;
-            done = true;
-            threadServices = outer;
+            if (threadServices == entered) threadServices = outer;
         }
     }
 
@@ -154,6 +154,7 @@ public sealed class GameServices : IDisposable
     /// <summary>Silences the sound and lets go of the sinks and the settings file; the parent's are left as they are.</summary>
     public void Dispose()
     {
+        disposed = true;
         // An output taken over from the parent is the parent's to silence.
         if (Parent is null || !ReferenceEquals(Sound.Output, Parent.Sound.Output))
         {

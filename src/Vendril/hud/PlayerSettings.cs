@@ -55,14 +55,6 @@ public static class PlayerSettings
         set => Apply(Current with { ReduceMotion = value });
     }
 
-    /// <summary>Back to the defaults in memory, with no store (tests).</summary>
-    public static void Reset()
-    {
-        Store = null;
-        Held.Memory = new Settings();
-        Platform.Audio.Sound.Muted = false;
-    }
-
     private static void Apply(Settings next)
     {
         if (next == Current) return;

@@ -11,20 +11,12 @@ public sealed class SoundTests : IDisposable
 
     private readonly RecordingSoundOutput output = new();
 
-    public SoundTests()
-    {
-        Sound.Muted = false;
-        Sound.StopAll();
-        Sound.Output = output;
-        output.Clear();
-    }
+    // The test's own services: their sound starts unmuted with no loops, and goes when the test ends.
+    private readonly ServicesScope own = new();
 
-    public void Dispose()
-    {
-        Sound.StopAll();
-        Sound.Output = SilentSoundOutput.Instance;
-        Sound.Muted = false;
-    }
+    public SoundTests() => Sound.Output = output;
+
+    public void Dispose() => own.Dispose();
 
     private static SoundClip Clip(string name, bool loop = false) => new(name, 8000, [0, 100, 0], loop);
 

@@ -7,14 +7,14 @@ namespace Platform.Tests.Services;
 public sealed partial class AnalyticsOutboxTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("outbox-").FullName;
+    // The test's own services, quiet on standard error; the list hears them.
+    private readonly ServicesScope own = new() { Services = { Quiet = true } };
     private readonly ListLogSink log = new();
-
-    public AnalyticsOutboxTests() => Log.Quiet = true;
 
     public void Dispose()
     {
         log.Dispose();
-        Log.Quiet = false;
+        own.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 

@@ -8,14 +8,14 @@ public sealed class PathsTests : IDisposable
     private static readonly GameIdentity Game = new("railgame", "Rail Game", "RAILGAME_");
     private static readonly GameIdentity Vendril = new("vendril", "Vendril Rails", "VENDRIL_");
 
+    // The test's own services, quiet on standard error; the list hears them.
+    private readonly ServicesScope own = new() { Services = { Quiet = true } };
     private readonly ListLogSink log = new();
-
-    public PathsTests() => Log.Quiet = true;
 
     public void Dispose()
     {
         log.Dispose();
-        Log.Quiet = false;
+        own.Dispose();
     }
 
     [Theory]

@@ -10,14 +10,14 @@ public sealed partial class PreferenceStoreTests : IDisposable
     private const string Key = "LevelPrefs";
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "vendril-prefs-" + Guid.NewGuid().ToString("N"));
+    // The test's own services, quiet on standard error; the list hears them.
+    private readonly ServicesScope own = new() { Services = { Quiet = true } };
     private readonly ListLogSink log = new();
-
-    public PreferenceStoreTests() => Log.Quiet = true;
 
     public void Dispose()
     {
         log.Dispose();
-        Log.Quiet = false;
+        own.Dispose();
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 

@@ -5,18 +5,16 @@ namespace Platform.Tests.Services;
 public sealed class SettingsStoreTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "vendril-settings-" + Guid.NewGuid().ToString("N"));
+    // The test's own services, quiet on standard error; the list hears them.
+    private readonly ServicesScope own = new() { Services = { Quiet = true } };
     private readonly ListLogSink log = new();
 
-    public SettingsStoreTests()
-    {
-        Log.Quiet = true;
-        Directory.CreateDirectory(folder);
-    }
+    public SettingsStoreTests() => Directory.CreateDirectory(folder);
 
     public void Dispose()
     {
         log.Dispose();
-        Log.Quiet = false;
+        own.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 

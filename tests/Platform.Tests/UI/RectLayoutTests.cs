@@ -103,24 +103,20 @@ public sealed class RectLayoutTests() : UiFixture(1080, 1920)
     [Fact]
     public void The_safe_area_is_the_window_unless_a_phone_is_simulated_or_one_is_set()
     {
-        var was = Screen.SimulatePhone;
-        try
-        {
-            Screen.SimulatePhone = false;
-            Assert.Equal(new UiRect(0, 0, 1080, 1920), Screen.SafeArea(world));
+        // The world's services are its own (see UiFixture): the simulated phone goes with them.
+        Screen.SimulatePhone = false;
+        Assert.Equal(new UiRect(0, 0, 1080, 1920), Screen.SafeArea(world));
 
-            Screen.SimulatePhone = true;
-            var phone = Screen.SafeArea(world);
-            Assert.Equal(new UiRect(0, 48, 1080, 1920 - 96 - 48), phone);
-            world.ScreenSize = new Vector2(1920, 1080);
-            Assert.Equal(new UiRect(96, 27, 1920 - 192, 1080 - 27), Screen.SafeArea(world));
+        Screen.SimulatePhone = true;
+        var phone = Screen.SafeArea(world);
+        Assert.Equal(new UiRect(0, 48, 1080, 1920 - 96 - 48), phone);
+        world.ScreenSize = new Vector2(1920, 1080);
+        Assert.Equal(new UiRect(96, 27, 1920 - 192, 1080 - 27), Screen.SafeArea(world));
 
-            Screen.SetSafeArea(world, new UiRect(0, 102, 1080, 2136));
-            Assert.Equal(new UiRect(0, 102, 1080, 2136), Screen.SafeArea(world));
-            Screen.SetSafeArea(world, null);
-            Assert.NotEqual(new UiRect(0, 102, 1080, 2136), Screen.SafeArea(world));
-            Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SetSafeArea(world, new UiRect(0, 0, -1, 10)));
-        }
-        finally { Screen.SimulatePhone = was; }
+        Screen.SetSafeArea(world, new UiRect(0, 102, 1080, 2136));
+        Assert.Equal(new UiRect(0, 102, 1080, 2136), Screen.SafeArea(world));
+        Screen.SetSafeArea(world, null);
+        Assert.NotEqual(new UiRect(0, 102, 1080, 2136), Screen.SafeArea(world));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SetSafeArea(world, new UiRect(0, 0, -1, 10)));
     }
 }

@@ -8,7 +8,8 @@ namespace Platform.Tests.UI;
 public abstract class UiFixture : IDisposable
 {
     protected const float Dt = 1f / 60f;
-    protected readonly World world = new() { RethrowHookExceptions = true };
+    // Services of the world's own: a safe area simulated by a test goes with them.
+    protected readonly World world = new(services: new GameServices()) { RethrowHookExceptions = true };
     protected readonly Canvas canvas;
 
     protected UiFixture(float width = 540, float height = 960)
@@ -17,7 +18,11 @@ public abstract class UiFixture : IDisposable
         canvas = new GameObject("Canvas").AddComponent<Canvas>();
     }
 
-    public virtual void Dispose() => world.Dispose();
+    public virtual void Dispose()
+    {
+        world.Dispose();
+        world.Services.Dispose();
+    }
 
     protected static RectTransform Element(string name, Component parent, Action<RectTransform> layout, bool image = true)
     {

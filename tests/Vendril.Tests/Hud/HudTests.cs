@@ -19,18 +19,14 @@ public sealed class HudTests : IDisposable
 
     private void Start(int? storedLevel = null, Vector2? screen = null)
     {
-        PlayerSettings.Reset();
+        // The level's services are its own: the pause menu's choices start from the defaults and go with it.
         level = new MainLevel(storedLevel, start: false);
         if (screen is { } s) World.ScreenSize = s;
         World.InputSource = input;
         World.RunFrames(1, Dt);
     }
 
-    public void Dispose()
-    {
-        level?.Dispose();
-        PlayerSettings.Reset();
-    }
+    public void Dispose() => level?.Dispose();
 
     /// <summary>Where a player taps an element of the screen, in window pixels.</summary>
     private Vector2 Centre(UiPointer element) =>
@@ -127,7 +123,6 @@ public sealed class HudTests : IDisposable
         }
         finally
         {
-            PlayerSettings.Reset();
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -90,8 +90,8 @@ public sealed class PlayLoopTests : IDisposable
         static string Play()
         {
             MainScene.Register();
-            Preferences.Current = new MemoryPreferenceStore();
-            Analytics.Current = new RecordingAnalytics();
+            // Each game on services of its own: a fresh store in memory, and its reports recorded.
+            using var own = new ServicesScope { Services = { Analytics = new RecordingAnalytics() } };
             using var world = new World(11) { RethrowHookExceptions = true };
             var keys = new ScriptedInput();
             world.InputSource = keys;
@@ -119,8 +119,7 @@ public sealed class PlayLoopTests : IDisposable
     public void A_whole_level_can_be_cleared_on_the_arrow_keys(int seed)
     {
         MainScene.Register();
-        Preferences.Current = new MemoryPreferenceStore();
-        Analytics.Current = new RecordingAnalytics();
+        using var own = new ServicesScope { Services = { Analytics = new RecordingAnalytics() } };
         using var world = new World(seed) { RethrowHookExceptions = true };
         var keys = new ScriptedInput();
         world.InputSource = keys;

@@ -7,12 +7,12 @@ namespace Vendril.Tests.Player;
 public sealed class WorkerSoundsTests : IDisposable
 {
     private readonly RecordingSoundOutput heard = new();
+    // The test's own services, heard through the recording; they go when the test ends.
+    private readonly Platform.ServicesScope own = new();
     private readonly WorkerRig rig;
 
     public WorkerSoundsTests()
     {
-        Platform.Audio.Sound.Muted = false;
-        Platform.Audio.Sound.StopAll();
         Platform.Audio.Sound.Output = heard;
         rig = new WorkerRig();
     }
@@ -20,8 +20,7 @@ public sealed class WorkerSoundsTests : IDisposable
     public void Dispose()
     {
         rig.Dispose();
-        Platform.Audio.Sound.StopAll();
-        Platform.Audio.Sound.Output = SilentSoundOutput.Instance;
+        own.Dispose();
     }
 
     private int Heard(GameSound sound) => heard.Played.Count(n => n == SoundBank.NameOf(sound));

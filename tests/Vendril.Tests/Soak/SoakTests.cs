@@ -58,11 +58,8 @@ public sealed partial class SoakTests : IDisposable
     public void It_fails_on_a_leak_an_error_or_an_exception(string fault, string expected)
     {
         var stdout = new StringWriter();
-        var previous = (Preferences.Current, Analytics.Current);
-        Preferences.Current = new MemoryPreferenceStore();
-        Analytics.Current = new RecordingAnalytics();
-        var quiet = Platform.Log.Quiet;
-        Platform.Log.Quiet = true;
+        // The soak's own services: a store and analytics in memory, a quiet standard error.
+        using var own = new ServicesScope { Services = { Quiet = true, Analytics = new RecordingAnalytics() } };
         bool passed;
         try
         {
@@ -93,8 +90,6 @@ public sealed partial class SoakTests : IDisposable
         }
         finally
         {
-            (Preferences.Current, Analytics.Current) = previous;
-            Platform.Log.Quiet = quiet;
             held.Clear();
         }
         Assert.False(passed, stdout.ToString());

@@ -10,24 +10,14 @@ public sealed class GameSoundsTests : IDisposable
     private const double Frame = 1.0 / 60;
     private const int RailArrayFirst = FieldManager.RailArray.FirstStraight;
     private readonly RecordingSoundOutput heard = new();
-    private readonly bool devTools = MainScene.DevTools;
 
-    public GameSoundsTests()
-    {
-        // The line is laid with the developer's rail builder.
-        MainScene.DevTools = true;
-        Platform.Audio.Sound.Muted = false;
-        Platform.Audio.Sound.StopAll();
-        Platform.Audio.Sound.Output = heard;
-    }
+    // The test's own services, the levels' made from them: the line is laid with the developer's rail builder, and
+    // the sounds are heard through the recording.
+    private readonly ServicesScope own = new() { Services = { DevTools = true } };
 
-    public void Dispose()
-    {
-        MainScene.DevTools = devTools;
-        Platform.Audio.Sound.StopAll();
-        Platform.Audio.Sound.Output = SilentSoundOutput.Instance;
-        Platform.Audio.Sound.Muted = false;
-    }
+    public GameSoundsTests() => Platform.Audio.Sound.Output = heard;
+
+    public void Dispose() => own.Dispose();
 
     private IEnumerable<double> Starts(string loop) => heard.TimesOf(loop, SoundRequestKind.StartLoop);
 

@@ -8,18 +8,14 @@ public sealed class MuteAtStartTests : IDisposable
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "vendril-mute-" + Guid.NewGuid().ToString("N"));
     private readonly RecordingSoundOutput heard = new();
 
-    public MuteAtStartTests()
-    {
-        Platform.Audio.Sound.Muted = false;
-        Platform.Audio.Sound.StopAll();
-        Platform.Audio.Sound.Output = heard;
-    }
+    // The test's own services, heard through the recording; the game's run is made from them.
+    private readonly Platform.ServicesScope own = new();
+
+    public MuteAtStartTests() => Platform.Audio.Sound.Output = heard;
 
     public void Dispose()
     {
-        Platform.Audio.Sound.StopAll();
-        Platform.Audio.Sound.Output = SilentSoundOutput.Instance;
-        Platform.Audio.Sound.Muted = false;
+        own.Dispose();
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
     }
 

@@ -105,10 +105,10 @@ public sealed class StageControllerTests
     [Fact]
     public void Without_its_cell_prototype_the_stage_controller_says_so_once_and_stays_idle()
     {
+        var analytics = new RecordingAnalytics();
+        using var own = new ServicesScope { Services = { Analytics = analytics } };
         using var world = new World { RethrowHookExceptions = true };
         using var log = new ListLogSink();
-        var analytics = new RecordingAnalytics();
-        Analytics.Current = analytics;
         var field = new GameObject("Field").AddComponent<FieldManager>();
 
         world.RunFrames(3);
@@ -121,10 +121,10 @@ public sealed class StageControllerTests
     [Fact]
     public void Without_its_train_the_stage_controller_says_so_once_lays_no_zone_and_reports_nothing()
     {
+        var analytics = new RecordingAnalytics();
+        using var own = new ServicesScope { Services = { Analytics = analytics } };
         using var world = new World { RethrowHookExceptions = true };
         using var log = new ListLogSink();
-        var analytics = new RecordingAnalytics();
-        Analytics.Current = analytics;
         var field = new GameObject("Field").AddComponent<FieldManager>(f =>
         {
             f.unit = CellContent.Create(TreeContent.Create(), StationContent.Create());
