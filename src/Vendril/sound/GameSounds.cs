@@ -80,7 +80,7 @@ public sealed class GameSounds : Component
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(MuteKey)) Sound.Muted = !Sound.Muted;
+        if (Input.GetKeyDown(MuteKey)) World.Services.Sound.Muted = !World.Services.Sound.Muted;
     }
 
     // After the timers and tweens of the frame, which move the train and end its run, and after the updates in

@@ -51,13 +51,13 @@ public partial class FieldManager : Component
             Platform.Log.Error(MissingCellPrototype, this);
             return;
         }
-        level = Preferences.Current.GetInt(LevelPrefsKey, 1);
+        level = World.Services.Preferences.GetInt(LevelPrefsKey, 1);
         StageDispatcher.Instance.OnLevelChanged.Value = level;
         BuildGrid(unit);
         // Without its train or zone there is no level to play: the grid stays walls and nothing is reported.
         if (!StartZones()) return;
         StageDispatcher.Instance.OnClear.Subscribe(_ => OnStageClear()).AddTo(this);
-        Analytics.Current.GameStarted(LevelText);
+        World.Services.Analytics.GameStarted(LevelText);
         StageDispatcher.Instance.OnGameOver.Subscribe(_ => OnStageGameOver()).AddTo(this);
     }
 
@@ -91,15 +91,15 @@ public partial class FieldManager : Component
 
     private void OnStageClear()
     {
-        Analytics.Current.GameFinished(true, 1.0, LevelText);
+        World.Services.Analytics.GameFinished(true, 1.0, LevelText);
         ClearTrainRun();
         // Only a hand-edited store holds the largest level; it stays there rather than wrapping round to a negative one.
         if (level < int.MaxValue) level += 1;
-        Preferences.Current.SetInt(LevelPrefsKey, level);
+        World.Services.Preferences.SetInt(LevelPrefsKey, level);
     }
 
     // The stored level stays, so a retry plays the same level.
-    private void OnStageGameOver() => Analytics.Current.GameFinished(false, 1.0, LevelText);
+    private void OnStageGameOver() => World.Services.Analytics.GameFinished(false, 1.0, LevelText);
 
     /// <summary>The train's run to the end at speed after the clear; the zone sequencing supplies it.</summary>
     partial void ClearTrainRun();
