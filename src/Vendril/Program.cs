@@ -60,6 +60,7 @@ public static class Program
     {
         GameIdentity.Current = Identity;
         if (args is [StoreLoop.Option, var storeFolder]) return StoreLoop.Run(storeFolder, stdout, stderr); // developer tool, not in the usage
+        if (args is [GameIcon.Option, .. var iconArgs]) return GameIcon.Command(iconArgs, stdout, stderr); // developer tool, not in the usage
         RegisterScenes();
         var context = new CommandLineContext(SceneRegistry.Names.ToList(), DefaultScene(), Benchmarks, Controls, DevControls);
         var parsed = CommandLine.Parse(args, context);
@@ -228,7 +229,7 @@ public static class Program
 
     private static int RunWindow(World world, HostOptions options, SettingsStore store)
     {
-        var code = Platform.Raylib.WindowHost.Run(world, options, ScreenPainters());
+        var code = Platform.Raylib.WindowHost.Run(world, options with { IconFiles = GameIcon.InstalledFiles() }, ScreenPainters());
         // The window's size is remembered for the next game; a picture's or a full screen's is not the player's choice.
         var size = world.ScreenSize;
         if (options.Screenshot is null && !options.Fullscreen && size.X >= Settings.MinWindowSide && size.Y >= Settings.MinWindowSide)
