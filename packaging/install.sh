@@ -4,7 +4,8 @@
 # Usage: ./install.sh              install for you (no root needed)
 #        ./install.sh --uninstall  take out exactly the files the install put in place
 set -euo pipefail
-here="$(cd "$(dirname "$0")" && pwd -P)"
+# The release's folder, also when this script is started through a link to it.
+here="$(cd "$(dirname "$(readlink -f "$0")")" && pwd -P)"
 name=vendril
 
 uninstall=false

@@ -17,10 +17,8 @@ public sealed class ReleaseFixture : IDisposable
         Root = Directory.CreateTempSubdirectory("vendril-release-test-").FullName;
         pathWithoutDotnet = new(PathWithoutDotnet);
         var output = Path.Combine(Root, "out");
-        var clock = Stopwatch.StartNew();
         var (code, stdout, stderr) = Run(Path.Combine(ProjectFolder(), "release.sh"), ["--out", output], Environment.GetEnvironmentVariables()
             .Cast<System.Collections.DictionaryEntry>().ToDictionary(e => (string)e.Key, e => (string?)e.Value), ProjectFolder(), TimeSpan.FromMinutes(10));
-        BuildTime = clock.Elapsed;
         if (code != 0) throw new InvalidOperationException($"release.sh failed with code {code}:\n{stdout}\n{stderr}");
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Built = lines[0];
@@ -63,9 +61,6 @@ public sealed class ReleaseFixture : IDisposable
 
     /// <summary>The release unpacked from the .tar.gz, under <see cref="OddName"/>.</summary>
     public string Folder { get; }
-
-    /// <summary>How long release.sh took.</summary>
-    public TimeSpan BuildTime { get; }
 
     public string Program => Path.Combine(Folder, "vendril");
 
