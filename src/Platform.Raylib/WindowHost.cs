@@ -75,6 +75,7 @@ public static class WindowHost
         RaylibSound? sound = null;
         try
         {
+            SetIcon(options.IconFiles);
             // Escape belongs to the game; the window closes with its close button.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
             var (w, h) = screenshot is null && !options.WindowSizeGiven ? FitToMonitor(width, height) : (width, height);
@@ -108,6 +109,43 @@ public static class WindowHost
             // not start out thinking it fills the screen.
             if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
             Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Icon files found missing in this process: a window opened again says so no more.</summary>
+    private static readonly HashSet<string> missingIcons = [];
+
+    /// <summary>
+    /// Gives the open window the icon pictures there are among <paramref name="files"/>; the desktop picks the size
+    /// it shows. A missing or unreadable file leaves the window without it: one warning in the log, the game goes on.
+    /// </summary>
+    private static unsafe void SetIcon(IReadOnlyList<string> files)
+    {
+        var images = new List<Image>(files.Count);
+        try
+        {
+            foreach (var file in files)
+            {
+                // raylib loads files by itself and says a missing one on the terminal: looked for first.
+                var image = File.Exists(file) ? Raylib_cs.Raylib.LoadImage(file) : default;
+                if (image.Width > 0 && image.Height > 0)
+                {
+                    Raylib_cs.Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+                    images.Add(image);
+                }
+                else if (missingIcons.Add(Path.GetFullPath(file)))
+                {
+                    Log.Warning($"The window's icon {file} is missing or not a picture; the window goes without it.");
+                }
+            }
+            if (images.Count == 0) return;
+            var array = images.ToArray();
+            fixed (Image* first = array) Raylib_cs.Raylib.SetWindowIcons(first, array.Length);
+        }
+        finally
+        {
+            // The window keeps a copy of its own.
+            foreach (var image in images) Raylib_cs.Raylib.UnloadImage(image);
         }
     }
 

@@ -61,6 +61,7 @@ public static class Program
     {
         GameIdentity.Current = Identity;
         if (args is [StoreLoop.Option, var storeFolder]) return StoreLoop.Run(storeFolder, stdout, stderr); // developer tool, not in the usage
+        if (args is [GameIcon.Option, .. var iconArgs]) return GameIcon.Command(iconArgs, stdout, stderr); // developer tool, not in the usage
         RegisterScenes();
         var context = Context();
         var parsed = CommandLine.Parse(args, context);
@@ -242,7 +243,7 @@ public static class Program
     private static int RunWindow(World world, HostOptions options, SettingsStore store)
     {
         System.Numerics.Vector2? opened = null;
-        var code = Platform.Raylib.WindowHost.Run(world, options, ScreenPainters(), size => opened = size);
+        var code = Platform.Raylib.WindowHost.Run(world, options with { IconFiles = GameIcon.InstalledFiles() }, ScreenPainters(), size => opened = size);
         // The window's size is remembered for the next game when the player chose it: with --window, or by
         // resizing the window. A picture's, a full screen's or one the game shrank to fit the monitor is not theirs.
         var size = world.ScreenSize;

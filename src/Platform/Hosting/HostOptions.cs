@@ -73,6 +73,9 @@ public sealed record HostOptions
 
     /// <summary>How many seeds <c>--fuzz</c> plays, from <see cref="Seed"/> on.</summary>
     public int FuzzSeeds { get; init; }
+
+    /// <summary>PNG files of the window's icon, one a size; a missing one is said once in the log and left out.</summary>
+    public IReadOnlyList<string> IconFiles { get; init; } = [];
 }
 
 public enum HostCommand { Run, Help, Version, Bench, ExportSounds, Soak, Fuzz }
