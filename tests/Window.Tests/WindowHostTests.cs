@@ -321,6 +321,41 @@ public sealed class WindowHostTests
     }
 
     [Fact]
+    public async Task A_screenshot_never_goes_through_a_link_planted_in_its_folder()
+    {
+        WindowScene.SkipWithoutDisplay();
+        var folder = Directory.CreateTempSubdirectory("vendril-shotlink-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "precious"), "keep");
+            File.WriteAllText(Path.Combine(folder, "other"), "keep");
+            // Links under the names a writer might pick from the process id (the shell's, which exec keeps), and in
+            // the picture's own place.
+            var start = new ProcessStartInfo("/bin/sh", ["-c",
+                "ln -s precious .shot.png.$$.tmp.png; ln -s precious .shot.$$.tmp.png; ln -s precious shot.png.$$.tmp; ln -s other shot.png; "
+                + $"exec dotnet '{Path.Combine(AppContext.BaseDirectory, "vendril.dll")}' --screenshot shot.png --at 0.1 --mute --data-dir d"])
+            {
+                WorkingDirectory = folder,
+                RedirectStandardError = true,
+            };
+            using var game = Process.Start(start)!;
+            var stderr = game.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+            await game.WaitForExitAsync(TestContext.Current.CancellationToken).WaitAsync(TimeSpan.FromMinutes(2), TestContext.Current.CancellationToken);
+
+            Assert.True(game.ExitCode == 0, await stderr);
+            Assert.Equal("keep", File.ReadAllText(Path.Combine(folder, "precious")));
+            Assert.Equal("keep", File.ReadAllText(Path.Combine(folder, "other")));
+            var shot = new FileInfo(Path.Combine(folder, "shot.png"));
+            Assert.Null(shot.LinkTarget);
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot.FullName)[..4]);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Missing_OpenGL_drivers_are_one_clear_line_and_exit_1_not_a_crash()
     {
         WindowScene.SkipWithoutDisplay();
