@@ -38,10 +38,12 @@ public static class AtomicFile
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Discard(temporary);
-            throw;
+            // The system names the temporary file; the person knows the file they asked for.
+            var reason = e.Message.Replace(temporary, full, StringComparison.Ordinal);
+            throw e is IOException ? new IOException(reason, e) : new UnauthorizedAccessException(reason, e);
         }
         return temporary;
     }
