@@ -124,6 +124,35 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.Equal("", stdout);
     }
 
+    [Theory]
+    [InlineData("INT", 130)]
+    [InlineData("TERM", 143)]
+    [InlineData("HUP", 129)]
+    public async Task A_signal_ends_the_game_as_a_close_does_and_with_the_signals_exit_code(string signal, int code)
+    {
+        var start = new ProcessStartInfo("dotnet", [Program, "--headless", "--autoplay", "--levels", "100000", "--data-dir", "d"])
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var game = Process.Start(start)!;
+        var token = TestContext.Current.CancellationToken;
+        var stderr = game.StandardError.ReadToEndAsync(token);
+        // The first level is over: the game is in its frame loop.
+        Assert.StartsWith("level   1", await game.StandardOutput.ReadLineAsync(token).AsTask().WaitAsync(TimeSpan.FromMinutes(1), token));
+
+        using (var kill = Process.Start("kill", ["-s", signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync(token);
+        var rest = await game.StandardOutput.ReadToEndAsync(token).WaitAsync(TimeSpan.FromMinutes(1), token);
+        await game.WaitForExitAsync(token);
+
+        Assert.Equal(code, game.ExitCode);
+        Assert.Equal("", await stderr);
+        // The normal shutdown ran: no stack trace, and the log ends with its closing counts.
+        Assert.DoesNotContain("   at ", rest);
+        Assert.Contains("(repeated", File.ReadLines(Path.Combine(folder, "d", "state", "vendril.log")).Last());
+    }
+
     [Fact]
     public void Play_sh_runs_the_game_in_the_callers_folder()
     {

@@ -356,6 +356,37 @@ public sealed class WindowHostTests
     }
 
     [Fact]
+    public async Task A_signal_closes_the_window_as_its_close_button_does_and_the_size_is_saved()
+    {
+        WindowScene.SkipWithoutDisplay();
+        Assert.SkipUnless(File.Exists("/usr/bin/xdotool"), "xdotool is not installed.");
+        var dataDir = Directory.CreateTempSubdirectory("vendril-signal-").FullName;
+        try
+        {
+            var token = TestContext.Current.CancellationToken;
+            var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "vendril.dll"), "--window", "300x400", "--mute", "--data-dir", dataDir])
+            {
+                RedirectStandardError = true,
+            };
+            using var game = Process.Start(start)!;
+            var stderr = game.StandardError.ReadToEndAsync(token);
+            using (var find = Process.Start("/usr/bin/xdotool", ["search", "--sync", "--name", "Vendril Rails"]))
+                await find.WaitForExitAsync(token).WaitAsync(TimeSpan.FromMinutes(1), token);
+
+            using (var kill = Process.Start("kill", ["-s", "TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync(token);
+            await game.WaitForExitAsync(token).WaitAsync(TimeSpan.FromMinutes(1), token);
+
+            Assert.True(game.ExitCode == 143, await stderr);
+            var settings = new SettingsStore(Path.Combine(dataDir, "config")).Current;
+            Assert.Equal((300, 400), (settings.WindowWidth, settings.WindowHeight));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Missing_OpenGL_drivers_are_one_clear_line_and_exit_1_not_a_crash()
     {
         WindowScene.SkipWithoutDisplay();
