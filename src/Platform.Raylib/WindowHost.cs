@@ -191,22 +191,26 @@ public static class WindowHost
         }
     }
 
-    /// <summary>Writes what has been drawn so far this frame to a PNG file; false when it cannot be written, with nothing left behind.</summary>
-    public static bool Save(string file)
+    /// <summary>
+    /// Writes what has been drawn so far this frame to a PNG file; false when it cannot be written, with nothing left
+    /// behind. The picture is encoded in memory and written by <see cref="AtomicFile"/>: never through a link planted
+    /// in the folder, and never half.
+    /// </summary>
+    public static unsafe bool Save(string file)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
-        string? temp = null;
+        byte* png = null;
         try
         {
             var full = Path.GetFullPath(file);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // raylib picks the format by the extension: write a .png beside the target, then move it into place.
-            temp = Path.Combine(dir ?? ".", $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp.png");
-            if (!Raylib_cs.Raylib.ExportImage(image, temp)) return false;
-            File.Move(temp, full, overwrite: true);
-            temp = null;
+            var size = 0;
+            fixed (byte* type = ".png\0"u8)
+                png = Raylib_cs.Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0) return false;
+            AtomicFile.Write(full, new ReadOnlySpan<byte>(png, size));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -215,12 +219,8 @@ public static class WindowHost
         }
         finally
         {
+            if (png != null) Raylib_cs.Raylib.MemFree(png);
             Raylib_cs.Raylib.UnloadImage(image);
-            if (temp is not null)
-            {
-                try { File.Delete(temp); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the failure is reported already */ }
-            }
         }
     }
 

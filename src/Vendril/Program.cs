@@ -152,6 +152,10 @@ public static class Program
 
     private static int Play(HostOptions options, TextWriter stdout, TextWriter stderr)
     {
+        // Ctrl+C, a kill or a closed terminal ends the game as its window's close button does: settings saved,
+        // the log flushed with its counts, then the signal's own exit code.
+        using var signals = new StopSignals();
+        options = options with { StopWhen = [.. options.StopWhen, signals.ShouldStop] };
         var paths = Paths.Resolve(options.DataDir);
         using var logFile = new FileLogSink(paths.State, failureOutput: stderr);
         Platform.Log.AddSink(logFile);
@@ -191,7 +195,7 @@ public static class Program
                 if (!recorder.CurrentEnded) stdout.WriteLine(recorder.Running());
             }
             if (code == ExitOk && options.Levels is not null && recorder.Results.Exists(r => !r.Cleared)) code = ExitFailed;
-            return code;
+            return signals.ExitCode ?? code;
         }
         catch (Exception e)
         {
