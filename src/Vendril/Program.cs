@@ -64,8 +64,9 @@ public static class Program
         if (args is [GameIcon.Option, .. var iconArgs]) return GameIcon.Command(iconArgs, stdout, stderr); // developer tool, not in the usage
         RegisterScenes();
         var context = Context();
-        var parsed = CommandLine.Parse(args, context);
+        var parsed = CommandLine.Parse(args, context, GameCommandLine);
         var options = parsed.Options;
+        var game = parsed.Game;
         string? error = parsed.Error;
         if (options?.Screenshot is { } shot)
         {
@@ -74,43 +75,49 @@ public static class Program
             if (ScreenshotFile.Check(shot, out var full) is { } problem) error = $"cannot write the screenshot to \"{shot}\": {problem}.";
             else options = options with { Screenshot = full };
         }
-        if (error is not null || options is null)
+        if (error is not null || options is null || game is null)
         {
             stderr.WriteLine($"{Identity.Name}: {error}");
             stderr.WriteLine();
-            stderr.Write(CommandLine.Usage(context));
+            stderr.Write(CommandLine.Usage(context, GameCommandLine));
             return ExitUsage;
         }
         var verbose = Platform.Log.Verbose;
         Platform.Log.Verbose = options.Verbose;
-        try { return Command(options, stdout, stderr); }
+        try { return Command(options, game, stdout, stderr); }
         finally { Platform.Log.Verbose = verbose; }
     }
 
-    private static int Command(HostOptions options, TextWriter stdout, TextWriter stderr)
+    private static int Command(HostOptions options, GameOptions game, TextWriter stdout, TextWriter stderr)
     {
         switch (options.Command)
         {
             case HostCommand.Help:
-                stdout.Write(CommandLine.Usage(Context()));
+                stdout.Write(CommandLine.Usage(Context(), GameCommandLine));
                 return ExitOk;
             case HostCommand.Version:
                 stdout.WriteLine($"{Identity.Title} {Version}");
                 return ExitOk;
-            case HostCommand.Bench:
-                return BenchmarkSuite.Run(options.Benchmark!, stdout, stderr);
-            case HostCommand.ExportSounds:
-                return ExportSounds(options.SoundFolder!, stdout, stderr);
-            case HostCommand.Soak:
-                return Soak.Command(options.ProofSeconds, options.Seed, options.DataDir, stdout, stderr);
-            case HostCommand.Fuzz:
-                return Fuzz.RunSeeds(options.Seed, options.FuzzSeeds, options.ProofSeconds, stdout) ? ExitOk : ExitFailed;
+        }
+        switch (game.Command)
+        {
+            case GameCommand.Bench:
+                return BenchmarkSuite.Run(game.Benchmark!, stdout, stderr);
+            case GameCommand.ExportSounds:
+                return ExportSounds(game.SoundFolder!, stdout, stderr);
+            case GameCommand.Soak:
+                return Soak.Command(game.ProofSeconds, options.Seed, options.DataDir, stdout, stderr);
+            case GameCommand.Fuzz:
+                return Fuzz.RunSeeds(options.Seed, game.FuzzSeeds, game.ProofSeconds, stdout) ? ExitOk : ExitFailed;
             default:
-                return Play(options, stdout, stderr);
+                return Play(options, game, stdout, stderr);
         }
     }
 
-    private static CommandLineContext Context() => new(SceneRegistry.Names.ToList(), DefaultScene(), Benchmarks, Controls, DevControls);
+    private static CommandLineContext Context() => new(SceneRegistry.Names.ToList(), DefaultScene(), Controls, DevControls);
+
+    /// <summary>The game's options, added to the engine's command line.</summary>
+    internal static readonly GameCommandLine<GameOptions> GameCommandLine = GameOptions.CommandLine(Benchmarks);
 
     /// <summary>The game's version, without the build's source stamp.</summary>
     public static string Version
@@ -150,7 +157,7 @@ public static class Program
         }
     }
 
-    private static int Play(HostOptions options, TextWriter stdout, TextWriter stderr)
+    private static int Play(HostOptions options, GameOptions game, TextWriter stdout, TextWriter stderr)
     {
         // Ctrl+C, a kill or a closed terminal ends the game as its window's close button does: settings saved,
         // the log flushed with its counts, then the signal's own exit code.
@@ -176,7 +183,7 @@ public static class Program
             Platform.Log.Info($"{Identity.Title} {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
 
             if (options.SimulateSafeArea) Platform.UI.Screen.SimulatePhone = true;
-            MainScene.DevTools = options.Dev;
+            MainScene.DevTools = game.Dev;
             world = new World(options.Seed);
             world.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
             if (options.SafeArea is { } safeArea) Platform.UI.Screen.SetSafeArea(world, safeArea);
@@ -184,17 +191,17 @@ public static class Program
             if (!options.Headless) _ = SoundBank.All;
             using var recorder = new LevelRecorder(world);
             if (options.Headless) recorder.Ended = r => stdout.WriteLine(r.ToString());
-            if (options.Levels is { } levels) options = options with { StopWhen = [.. options.StopWhen, _ => recorder.Results.Count >= levels] };
+            if (game.Levels is { } levels) options = options with { StopWhen = [.. options.StopWhen, _ => recorder.Results.Count >= levels] };
             // Output no one reads any more (a closed pipe, a full disk) ends the run at once, not levels later.
             if (stdout is GuardedWriter guarded) options = options with { StopWhen = [.. options.StopWhen, _ => guarded.Failed] };
-            if (options.Autoplay) world.InputSource = Autoplayer(options);
+            if (game.Autoplay) world.InputSource = Autoplayer(options);
             var code = options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options, settings);
             if (options.Headless)
             {
                 // The run ends with how its last level stands: ended, or still under way.
                 if (!recorder.CurrentEnded) stdout.WriteLine(recorder.Running());
             }
-            if (code == ExitOk && options.Levels is not null && recorder.Results.Exists(r => !r.Cleared)) code = ExitFailed;
+            if (code == ExitOk && game.Levels is not null && recorder.Results.Exists(r => !r.Cleared)) code = ExitFailed;
             return signals.ExitCode ?? code;
         }
         catch (Exception e)

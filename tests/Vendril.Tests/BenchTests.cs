@@ -73,10 +73,10 @@ public sealed class BenchTests
     [Fact]
     public void Bench_without_a_name_runs_them_all_and_a_name_it_does_not_know_is_refused()
     {
-        var context = new CommandLineContext(["Main"], "Main", Program.Benchmarks);
+        var context = new CommandLineContext(["Main"], "Main");
         var stderr = new StringWriter();
 
-        Assert.Equal(BenchmarkSuite.All, CommandLine.Parse(["--bench"], context).Options!.Benchmark);
+        Assert.Equal(BenchmarkSuite.All, CommandLine.Parse(["--bench"], context, Program.GameCommandLine).Game!.Benchmark);
         Assert.Equal(Program.ExitUsage, BenchmarkSuite.Run("gpu", TextWriter.Null, stderr));
         Assert.Contains("no benchmark named \"gpu\"", stderr.ToString());
     }

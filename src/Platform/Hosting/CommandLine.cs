@@ -3,27 +3,26 @@ using System.Text;
 
 namespace Platform.Hosting;
 
-/// <summary>What the parser needs to know about the program: the scenes and benchmarks there are, and the keys.</summary>
+/// <summary>What the parser needs to know about the program: the scenes there are, and the keys.</summary>
 /// <param name="Scenes">Scene names <c>--scene</c> accepts.</param>
 /// <param name="DefaultScene">The scene loaded when <c>--scene</c> is not given.</param>
-/// <param name="Benchmarks">Names <c>--bench</c> accepts; the first is the default.</param>
 /// <param name="Controls">The keys a player has, with what each does, for the usage.</param>
-/// <param name="DevControls">The keys that only work with <c>--dev</c>.</param>
+/// <param name="DevControls">The keys for developers only, listed under the developer options.</param>
 public sealed record CommandLineContext(
     IReadOnlyCollection<string> Scenes,
     string DefaultScene,
-    IReadOnlyList<string> Benchmarks,
     IReadOnlyList<(string Keys, string Action)>? Controls = null,
     IReadOnlyList<(string Keys, string Action)>? DevControls = null);
 
-/// <summary>The options, or what is wrong with the command line (one sentence, without the usage).</summary>
-public sealed record CommandLineResult(HostOptions? Options, string? Error)
-{
-    public bool IsError => Error is not null;
-}
+/// <summary>The engine's options, or what is wrong with the command line (one sentence, without the usage).</summary>
+public sealed record CommandLineResult(HostOptions? Options, string? Error);
+
+/// <summary>The engine's and the game's options, or what is wrong with the command line.</summary>
+public sealed record CommandLineResult<TGame>(HostOptions? Options, TGame? Game, string? Error);
 
 /// <summary>
-/// Reads the command line into <see cref="HostOptions"/>. It only reads: the caller prints, exits and makes folders,
+/// Reads the command line into <see cref="HostOptions"/>, the engine's options, and a game's own options into the
+/// game's record (<see cref="GameCommandLine{TGame}"/>). It only reads: the caller prints, exits and makes folders,
 /// so a bad command line writes nothing. Values may follow their option (<c>--seconds 5</c>) or be joined to it
 /// (<c>--seconds=5</c>); numbers are read the same way whatever the machine's language.
 /// </summary>
@@ -41,21 +40,34 @@ public static class CommandLine
     /// </summary>
     public const double MinDt = 1.0 / GameClock.TicksPerSecond;
 
+    /// <summary>The engine's options alone, for a program without options of its own.</summary>
     public static CommandLineResult Parse(IReadOnlyList<string> args, CommandLineContext context)
+    {
+        var parsed = Parse(args, context, NoGame);
+        return new CommandLineResult(parsed.Options, parsed.Error);
+    }
+
+    private static readonly GameCommandLine<bool> NoGame = new(false, []);
+
+    public static CommandLineResult<TGame> Parse<TGame>(IReadOnlyList<string> args, CommandLineContext context, GameCommandLine<TGame> game)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(game);
         // Asking for help wins over any mistake next to it.
-        if (args.Any(a => a is "--help" or "-h")) return Ok(new HostOptions { Command = HostCommand.Help });
-        try { return Ok(Read(args, context)); }
-        catch (BadCommandLine e) { return new CommandLineResult(null, e.Message); }
+        if (args.Any(a => a is "--help" or "-h")) return new(new HostOptions { Command = HostCommand.Help }, game.Defaults, null);
+        try
+        {
+            var (options, own) = Read(args, context, game);
+            return new(options, own, null);
+        }
+        catch (BadCommandLine e) { return new(null, default, e.Message); }
     }
 
-    private static CommandLineResult Ok(HostOptions o) => new(o, null);
-
-    private static HostOptions Read(IReadOnlyList<string> args, CommandLineContext context)
+    private static (HostOptions, TGame) Read<TGame>(IReadOnlyList<string> args, CommandLineContext context, GameCommandLine<TGame> game)
     {
         var o = new HostOptions { Scene = context.DefaultScene };
+        var own = game.Defaults;
         var atGiven = false;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
@@ -92,17 +104,7 @@ public static class CommandLine
                         break;
                     }
                 case "--mute": NoValue(); o = o with { Mute = true }; break;
-                case "--dev": NoValue(); o = o with { Dev = true }; break;
                 case "--verbose": NoValue(); o = o with { Verbose = true }; break;
-                case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
-                case "--levels":
-                    {
-                        var v = Value("a number of levels");
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                            throw new BadCommandLine($"{arg} needs a whole number of levels of at least 1, not \"{v}\".");
-                        o = o with { Levels = n };
-                        break;
-                    }
                 case "--seconds":
                     o = o with { Seconds = Seconds(arg, Value("a number of seconds"), allowZero: false) };
                     break;
@@ -165,42 +167,19 @@ public static class CommandLine
                     o = o with { At = Seconds(arg, Value("a game time in seconds"), allowZero: true) };
                     atGiven = true;
                     break;
-                case "--export-sounds":
-                    {
-                        var v = Value("a folder");
-                        if (string.IsNullOrWhiteSpace(v)) throw new BadCommandLine($"{arg} needs a folder, not an empty text.");
-                        o = o with { Command = HostCommand.ExportSounds, SoundFolder = v };
-                        break;
-                    }
-                case "--bench":
-                    {
-                        var name = joined;
-                        if (name is null && i + 1 < args.Count && IsValue(args[i + 1])) name = args[++i];
-                        name ??= context.Benchmarks.Count > 0 ? context.Benchmarks[0] : "";
-                        if (!context.Benchmarks.Contains(name))
-                            throw new BadCommandLine($"There is no benchmark named \"{name}\"; the benchmarks are {List(context.Benchmarks)}.");
-                        o = o with { Command = HostCommand.Bench, Benchmark = name };
-                        break;
-                    }
-                // Developer options, not in the usage: the long soak and the fuzz (see the README).
-                case "--soak":
-                    o = o with { Command = HostCommand.Soak, ProofSeconds = Seconds(arg, Value("a number of seconds"), allowZero: false) };
-                    break;
-                case "--fuzz":
-                    {
-                        var v = Value("a number of seeds and a number of seconds");
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                            throw new BadCommandLine($"{arg} needs a whole number of seeds of at least 1, not \"{v}\".");
-                        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new BadCommandLine($"{arg} needs a number of seconds after the number of seeds.");
-                        o = o with { Command = HostCommand.Fuzz, FuzzSeeds = n, ProofSeconds = Seconds(arg, args[++i], allowZero: false) };
-                        break;
-                    }
                 default:
-                    throw new BadCommandLine(arg.StartsWith('-') ? $"Unknown option \"{arg}\"." : $"Unexpected argument \"{arg}\".");
+                    {
+                        var option = FindOption(game, arg)
+                            ?? throw new BadCommandLine(arg.StartsWith('-') ? $"Unknown option \"{arg}\"." : $"Unexpected argument \"{arg}\".");
+                        var reader = new OptionReader(args, i, arg, joined);
+                        own = option.Read(reader, own);
+                        i = reader.Index;
+                        break;
+                    }
             }
         }
 
-        if (o.Command != HostCommand.Run) return o;
+        if (o.Command != HostCommand.Run || game.IsCommand(own)) return (o, own);
         if (o.SafeArea is { } area)
         {
             if (!o.WindowSizeGiven) throw new BadCommandLine("A safe-area rectangle is in window pixels: give the window's size with --window too.");
@@ -208,9 +187,11 @@ public static class CommandLine
                 throw new BadCommandLine(FormattableString.Invariant($"The safe area {area.X},{area.Y},{area.Width},{area.Height} does not fit in the {o.WindowWidth}x{o.WindowHeight} window."));
         }
         if (o.Seconds is not null && o.Frames is not null) throw new BadCommandLine("Give --seconds or --frames, not both.");
-        if (o.Levels is not null && !o.Autoplay) throw new BadCommandLine("--levels goes with --autoplay: without it no one taps to play the next level.");
-        if (o.Headless && o.Seconds is null && o.Frames is null && o.Levels is null)
-            throw new BadCommandLine("--headless needs a limit: --seconds S, --frames N or --autoplay --levels N.");
+        if (game.Check(o, own) is { } problem) throw new BadCommandLine(problem);
+        if (o.Headless && o.Seconds is null && o.Frames is null && !game.EndsRun(own))
+            throw new BadCommandLine(game.EndsRunUsage is { } end
+                ? $"--headless needs a limit: --seconds S, --frames N or {end}."
+                : "--headless needs a limit: --seconds S or --frames N.");
         if (atGiven && o.Screenshot is null) throw new BadCommandLine("--at only goes with --screenshot.");
         if (o.Screenshot is not null)
         {
@@ -219,10 +200,17 @@ public static class CommandLine
             if (end is { } e && o.At > e)
                 throw new BadCommandLine($"--at {o.At.ToString(CultureInfo.InvariantCulture)} is after the end of the run ({e.ToString("0.###", CultureInfo.InvariantCulture)} s).");
         }
-        return o;
+        return (o, own);
     }
 
-    private static double Seconds(string option, string text, bool allowZero)
+    private static GameOption<TGame>? FindOption<TGame>(GameCommandLine<TGame> game, string name)
+    {
+        foreach (var option in game.Options)
+            if (option.Name == name) return option;
+        return null;
+    }
+
+    internal static double Seconds(string option, string text, bool allowZero)
     {
         if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s)
             || s < 0 || (!allowZero && s == 0))
@@ -248,7 +236,7 @@ public static class CommandLine
     /// Whether the word after an option whose value may be left out is its value: anything but an option. A word
     /// that starts with a minus and a digit is a (wrong) number, and gets the option's own complaint.
     /// </summary>
-    private static bool IsValue(string next) => !next.StartsWith('-') || (next.Length > 1 && char.IsAsciiDigit(next[1]));
+    internal static bool IsValue(string next) => !next.StartsWith('-') || (next.Length > 1 && char.IsAsciiDigit(next[1]));
 
     private static UI.UiRect SafeAreaRect(string option, string text)
     {
@@ -273,11 +261,13 @@ public static class CommandLine
     /// <summary>The widest line of the usage: it fits a terminal of the classic width.</summary>
     public const int UsageWidth = 80;
 
-    /// <summary>The usage text that <c>--help</c> prints and a bad command line follows with.</summary>
-    public static string Usage(CommandLineContext context)
+    /// <summary>The usage text of the engine's options alone.</summary>
+    public static string Usage(CommandLineContext context) => Usage(context, NoGame);
+
+    /// <summary>The usage text that <c>--help</c> prints and a bad command line follows with: the engine's options and the game's.</summary>
+    public static string Usage<TGame>(CommandLineContext context, GameCommandLine<TGame> own)
     {
         var scenes = List(context.Scenes.Order(StringComparer.Ordinal));
-        var benches = List(context.Benchmarks);
         var game = GameIdentity.Current;
         var b = new StringBuilder();
         const int Column = 22;
@@ -319,17 +309,19 @@ public static class CommandLine
         Line("--at S", "Game time of the screenshot in seconds (default 2).");
         Line("--safe-area [R]", "Simulate a phone's safe-area insets on the desktop, or the safe area R given as X,Y,WIDTH,HEIGHT window pixels from the lower-left corner (with --window).");
         Line("--mute", "Start with the sound off.");
-        Line("--export-sounds DIR", "Write every sound of the game to DIR as a WAV file and exit.");
-        Line("--autoplay", "The game plays itself: in the window until you press a key or click, headless with one line for each level it plays.");
-        Line("--levels N", "With --autoplay: stop after N levels; exit code 0 when every one was cleared.");
-        Line("--bench [NAME]", $"Run a benchmark and print one figure a line: {benches} (default {(context.Benchmarks.Count > 0 ? context.Benchmarks[0] : "none")}).");
+        foreach (var option in own.Options)
+            if (!option.Developer && option.Usage is { } usage) Line(usage, option.Help ?? "");
         Line("--verbose", "Show the log's information lines on the terminal too, not only its warnings and errors.");
         b.AppendLine();
         Text("Each option is given once.");
-        b.AppendLine();
-        b.AppendLine("Developer options:");
-        Line("--dev", "Turn on the developer's helpers, such as keys that play for you.");
-        Keys("Developer keys (with --dev):", context.DevControls);
+        var developer = own.Options.Where(option => option.Developer && option.Usage is not null).ToList();
+        if (developer.Count > 0 || context.DevControls is { Count: > 0 })
+        {
+            b.AppendLine();
+            b.AppendLine("Developer options:");
+            foreach (var option in developer) Line(option.Usage!, option.Help ?? "");
+            Keys($"Developer keys{(developer.Count > 0 ? $" (with {developer[0].Name})" : "")}:", context.DevControls);
+        }
         b.AppendLine();
         var n = game.Name;
         Text($"Files: preferences go to $XDG_DATA_HOME/{n} (else ~/.local/share/{n}), settings to $XDG_CONFIG_HOME/{n} (else ~/.config/{n}), the log ({game.LogFileName}) and the analytics outbox to $XDG_STATE_HOME/{n} (else ~/.local/state/{n}).");
@@ -355,5 +347,5 @@ public static class CommandLine
         return lines;
     }
 
-    private sealed class BadCommandLine(string message) : Exception(message);
+    internal sealed class BadCommandLine(string message) : Exception(message);
 }

@@ -3,11 +3,8 @@ namespace Platform.Hosting;
 /// <summary>What the command line asked for. Filled by the command-line parser; read by the hosts.</summary>
 public sealed record HostOptions
 {
-    /// <summary>What the program does: play (the default), print the usage or version, or run a benchmark.</summary>
+    /// <summary>What the program does: play (the default), or print the usage or version.</summary>
     public HostCommand Command { get; init; } = HostCommand.Run;
-
-    /// <summary>The benchmark of <c>--bench</c>.</summary>
-    public string? Benchmark { get; init; }
 
     public bool Headless { get; init; }
 
@@ -47,20 +44,8 @@ public sealed record HostOptions
 
     public bool Mute { get; init; }
 
-    /// <summary>The folder of <c>--export-sounds</c>.</summary>
-    public string? SoundFolder { get; init; }
-
-    /// <summary>Turns on the helpers for developers (keys that play for the person); <c>--dev</c>.</summary>
-    public bool Dev { get; init; }
-
     /// <summary>The log's information lines go to standard error too (<c>--verbose</c>).</summary>
     public bool Verbose { get; init; }
-
-    /// <summary>The game plays itself (the window's attract mode; headless, the game's own player).</summary>
-    public bool Autoplay { get; init; }
-
-    /// <summary>Stop after this many levels have ended (with <see cref="Autoplay"/>).</summary>
-    public int? Levels { get; init; }
 
     /// <summary>
     /// More reasons to end a run, asked after each frame: a game adds its own (a number of levels played, say).
@@ -68,14 +53,9 @@ public sealed record HostOptions
     /// </summary>
     public IReadOnlyList<Func<World, bool>> StopWhen { get; init; } = [];
 
-    /// <summary>Game time of <c>--soak</c> (developer option), or of each seed of <c>--fuzz</c>.</summary>
-    public double ProofSeconds { get; init; }
-
-    /// <summary>How many seeds <c>--fuzz</c> plays, from <see cref="Seed"/> on.</summary>
-    public int FuzzSeeds { get; init; }
-
     /// <summary>PNG files of the window's icon, one a size; a missing one is said once in the log and left out.</summary>
     public IReadOnlyList<string> IconFiles { get; init; } = [];
 }
 
-public enum HostCommand { Run, Help, Version, Bench, ExportSounds, Soak, Fuzz }
+/// <summary>The engine's own commands; a game's commands are among its own options (see <see cref="GameCommandLine{TGame}"/>).</summary>
+public enum HostCommand { Run, Help, Version }

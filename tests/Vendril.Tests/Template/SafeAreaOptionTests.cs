@@ -5,7 +5,7 @@ namespace Vendril.Tests.Template;
 
 public sealed class SafeAreaOptionTests
 {
-    private static readonly CommandLineContext context = new(["Main"], "Main", ["core"]);
+    private static readonly CommandLineContext context = new(["Main"], "Main");
 
     public static TheoryData<string, bool, UiRect?> Good => new()
     {
