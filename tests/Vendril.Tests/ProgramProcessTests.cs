@@ -73,6 +73,17 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.Equal(9, stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
 
+    [Theory]
+    [InlineData("{ echo before; $GAME --version; echo after; } >out.txt")]
+    [InlineData("echo before >out.txt; $GAME --version >>out.txt; echo after >>out.txt")]
+    public void Output_to_a_file_the_shell_shares_goes_after_what_is_already_there(string command)
+    {
+        var (exit, _, stderr) = Shell(command, folder);
+
+        Assert.True(exit == 0, stderr);
+        Assert.Matches(@"^before\nVendril Rails [\d.]+\nafter\n$", File.ReadAllText(Path.Combine(folder, "out.txt")));
+    }
+
     [Fact]
     public void A_closed_pipe_ends_the_run_at_its_first_lost_line_with_code_1()
     {

@@ -54,6 +54,9 @@ internal static partial class StoredFile
         return buffer[..total];
     }
 
+    /// <summary>Whether <paramref name="path"/> (links followed) is a pipe or a socket; false when the system cannot say.</summary>
+    public static bool IsPipe(string path) => OperatingSystem.IsLinux() && StatMode(path) is { } mode && (mode & 0xF000) is 0x1000 or 0xC000;
+
     /// <summary>Throws <see cref="IOException"/> when something other than a regular file is at <paramref name="path"/>.</summary>
     public static void EnsureRegularOrMissing(string path)
     {
