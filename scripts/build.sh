@@ -1,5 +1,5 @@
 # Sourced by play.sh and test.sh: builds with the .NET SDK and, when that fails, says in one line what to do.
-# Usage: vendril_build NAME PROJECT [dotnet build options...]
+# Usage: vendril_build NAME PROJECT [dotnet build options...]; VENDRIL_CONFIGURATION=Debug builds Debug.
 
 vendril_build() {
   local name="$1" project="$2"
@@ -13,7 +13,7 @@ vendril_build() {
     return 1
   fi
   local output
-  if output=$(dotnet build "$project" -c Release -v quiet -nologo "$@" 2>&1); then
+  if output=$(dotnet build "$project" -c "${VENDRIL_CONFIGURATION:-Release}" -v quiet -nologo "$@" 2>&1); then
     return 0
   fi
   printf '%s\n' "$output" >&2

@@ -82,7 +82,7 @@ public static class WindowHost
             opened?.Invoke(new Vector2(w, h));
             if (options.Fullscreen && screenshot is null) Raylib_cs.Raylib.ToggleBorderlessWindowed();
             // A muted start leaves the sound card alone until the player unmutes.
-            if (screenshot is null) Audio.Sound.Output = sound = new RaylibSound(world, openNow: !Audio.Sound.Muted);
+            if (screenshot is null) world.Services.Sound.Output = sound = new RaylibSound(world, openNow: !world.Services.Sound.Muted);
 
             renderer = new SceneRenderer();
             text = new RaylibTextDrawer();
@@ -102,7 +102,7 @@ public static class WindowHost
             foreach (var p in painters) (p as IDisposable)?.Dispose();
             text?.Dispose();
             renderer?.Dispose();
-            if (sound is not null) Audio.Sound.Output = Audio.SilentSoundOutput.Instance;
+            if (sound is not null) world.Services.Sound.Output = Audio.SilentSoundOutput.Instance;
             sound?.Dispose();
             AudioDevice.Close();
             // raylib keeps the window's mode flags after the window closes; a next window in the same process must

@@ -59,7 +59,10 @@ public static class Program
     /// <summary>Everything <see cref="Main"/> does, writing to the given streams.</summary>
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        GameIdentity.Current = Identity;
+        GameIdentity.Default = Identity;
+        // The run's services: made here, dropped when it ends; the game's world and the tools' sessions run on them.
+        using var services = new GameServices(GameServices.Current) { Identity = Identity };
+        using var entered = services.Enter();
         if (args is [StoreLoop.Option, var storeFolder]) return StoreLoop.Run(storeFolder, stdout, stderr); // developer tool, not in the usage
         if (args is [GameIcon.Option, .. var iconArgs]) return GameIcon.Command(iconArgs, stdout, stderr); // developer tool, not in the usage
         RegisterScenes();
@@ -82,13 +85,11 @@ public static class Program
             stderr.Write(CommandLine.Usage(context, GameCommandLine));
             return ExitUsage;
         }
-        var verbose = Platform.Log.Verbose;
-        Platform.Log.Verbose = options.Verbose;
-        try { return Command(options, game, stdout, stderr); }
-        finally { Platform.Log.Verbose = verbose; }
+        services.Verbose = options.Verbose;
+        return Command(options, game, services, stdout, stderr);
     }
 
-    private static int Command(HostOptions options, GameOptions game, TextWriter stdout, TextWriter stderr)
+    private static int Command(HostOptions options, GameOptions game, GameServices services, TextWriter stdout, TextWriter stderr)
     {
         switch (options.Command)
         {
@@ -110,7 +111,7 @@ public static class Program
             case GameCommand.Fuzz:
                 return Fuzz.RunSeeds(options.Seed, game.FuzzSeeds, game.ProofSeconds, stdout) ? ExitOk : ExitFailed;
             default:
-                return Play(options, game, stdout, stderr);
+                return Play(options, game, services, stdout, stderr);
         }
     }
 
@@ -157,34 +158,31 @@ public static class Program
         }
     }
 
-    private static int Play(HostOptions options, GameOptions game, TextWriter stdout, TextWriter stderr)
+    /// <summary>Plays the game on <paramref name="services"/>, the run's: its files, its log file, its sound and switches.</summary>
+    private static int Play(HostOptions options, GameOptions game, GameServices services, TextWriter stdout, TextWriter stderr)
     {
         // Ctrl+C, a kill or a closed terminal ends the game as its window's close button does: settings saved,
         // the log flushed with its counts, then the signal's own exit code.
         using var signals = new StopSignals();
         options = options with { StopWhen = [.. options.StopWhen, signals.ShouldStop] };
-        var paths = Paths.Resolve(options.DataDir);
-        using var logFile = new FileLogSink(paths.State, failureOutput: stderr);
-        Platform.Log.AddSink(logFile);
-        var previousPreferences = Preferences.Current;
-        var previousAnalytics = Analytics.Current;
-        var previousMute = Platform.Audio.Sound.Muted;
-        var previousDevTools = MainScene.DevTools;
+        var paths = Paths.Resolve(options.DataDir, game: Identity);
+        using var logFile = new FileLogSink(paths.State, failureOutput: stderr, game: Identity);
+        services.AddSink(logFile);
         World? world = null;
         try
         {
-            Preferences.Current = new PreferenceStore(paths.Data);
-            Analytics.Current = new JsonLinesAnalytics(paths.State);
+            services.Preferences = new PreferenceStore(paths.Data);
+            services.Analytics = new JsonLinesAnalytics(paths.State);
             var settings = new SettingsStore(paths.Config);
             options = WithSettings(options, settings.Current);
-            Platform.Audio.Sound.Muted = options.Mute;
-            using var keepMute = Platform.Audio.Sound.SaveMuteTo(settings);
-            PlayerSettings.Store = settings;
+            services.Sound.Muted = options.Mute;
+            using var keepMute = services.Sound.SaveMuteTo(settings);
+            services.Settings = settings;
             Platform.Log.Info($"{Identity.Title} {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
 
-            if (options.SimulateSafeArea) Platform.UI.Screen.SimulatePhone = true;
-            MainScene.DevTools = game.Dev;
-            world = new World(options.Seed);
+            if (options.SimulateSafeArea) services.SimulatePhone = true;
+            services.DevTools = game.Dev;
+            world = new World(options.Seed, services);
             world.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
             if (options.SafeArea is { } safeArea) Platform.UI.Screen.SetSafeArea(world, safeArea);
             world.LoadSceneNow(options.Scene);
@@ -215,13 +213,7 @@ public static class Program
         {
             world?.Dispose();
             Platform.Log.FlushRepeats();
-            Platform.Log.RemoveSink(logFile);
-            Preferences.Current = previousPreferences;
-            Analytics.Current = previousAnalytics;
-            Platform.Audio.Sound.Muted = previousMute;
-            MainScene.DevTools = previousDevTools;
-            GameIdentity.Current = Identity;
-            PlayerSettings.Reset();
+            services.RemoveSink(logFile);
         }
     }
 

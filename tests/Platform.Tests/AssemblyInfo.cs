@@ -1,3 +1,2 @@
-// The engine keeps its clock, R3 defaults and scene registry in process-wide slots, so the game's
-// tests run one at a time, as the game itself runs on one thread.
-[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerAssembly)]
+// Each world runs on services of its own and is its thread's current world, so the test classes run side by side.
+[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerClass)]

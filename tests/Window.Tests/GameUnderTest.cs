@@ -5,5 +5,5 @@ namespace Window.Tests;
 /// <summary>The windowed tests run the engine as the game does: its name in the messages, its prefix on the environment variables.</summary>
 public sealed class GameUnderTest
 {
-    public GameUnderTest() => Platform.GameIdentity.Current = Vendril.Program.Identity;
+    public GameUnderTest() => Platform.GameIdentity.Default = Vendril.Program.Identity;
 }

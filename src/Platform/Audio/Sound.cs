@@ -1,131 +1,52 @@
 namespace Platform.Audio;
 
 /// <summary>
-/// The game's access point to sound. The game asks for sounds here; the host sets <see cref="Output"/> (the sound
-/// card in the window; nothing headless and in tests that do not listen). It keeps the mute and the loops the game
-/// wants running, so a muted game asks nothing of the output, and unmuting, or a new output, picks the wanted loops
-/// up again. Game thread only.
+/// The game's access point to sound: the <see cref="SoundSystem"/> of the current <see cref="GameServices"/> (that of
+/// the world the thread runs). The game asks for sounds here; the host sets <see cref="Output"/>.
 /// </summary>
 public static class Sound
 {
     public const float MinPitch = 0.25f;
     public const float MaxPitch = 4f;
 
-    private static ISoundOutput output = SilentSoundOutput.Instance;
-    private static bool muted;
-
-    // The loops the game wants, in the order they were started, with their volume and pitch.
-    private static readonly List<(SoundClip Clip, float Volume, float Pitch)> loops = new();
+    private static SoundSystem System => GameServices.Current.Sound;
 
     /// <summary>Where the sounds go; the old output falls silent.</summary>
     public static ISoundOutput Output
     {
-        get => output;
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            if (ReferenceEquals(value, output)) return;
-            output.StopAll();
-            output = value;
-            if (!muted) ResumeLoops();
-        }
+        get => System.Output;
+        set => System.Output = value;
     }
 
-    /// <summary>Raised with the new value when <see cref="Muted"/> changes.</summary>
-    public static event Action<bool>? MutedChanged;
+    /// <summary>Raised with the new value when <see cref="Muted"/> changes (on the current services).</summary>
+    public static event Action<bool>? MutedChanged
+    {
+        add => System.MutedChanged += value;
+        remove => System.MutedChanged -= value;
+    }
 
     /// <summary>While true nothing reaches the output; loops the game starts or stops meanwhile are remembered.</summary>
     public static bool Muted
     {
-        get => muted;
-        set
-        {
-            if (muted == value) return;
-            muted = value;
-            if (muted) output.StopAll();
-            else ResumeLoops();
-            MutedChanged?.Invoke(value);
-        }
+        get => System.Muted;
+        set => System.Muted = value;
     }
 
     /// <summary>Plays <paramref name="clip"/> once; <paramref name="volume"/> 0 to 1, <paramref name="pitch"/> 1 as made.</summary>
-    public static void Play(SoundClip clip, float volume = 1f, float pitch = 1f)
-    {
-        ArgumentNullException.ThrowIfNull(clip);
-        (volume, pitch) = Checked(volume, pitch);
-        if (!muted) output.Play(clip, volume, pitch);
-    }
+    public static void Play(SoundClip clip, float volume = 1f, float pitch = 1f) => System.Play(clip, volume, pitch);
 
     /// <summary>Starts <paramref name="clip"/> repeating, or changes the volume and pitch of its running loop.</summary>
-    public static void StartLoop(SoundClip clip, float volume = 1f, float pitch = 1f)
-    {
-        ArgumentNullException.ThrowIfNull(clip);
-        (volume, pitch) = Checked(volume, pitch);
-        var i = IndexOf(clip);
-        if (i >= 0) loops[i] = (clip, volume, pitch);
-        else loops.Add((clip, volume, pitch));
-        if (!muted) output.StartLoop(clip, volume, pitch);
-    }
+    public static void StartLoop(SoundClip clip, float volume = 1f, float pitch = 1f) => System.StartLoop(clip, volume, pitch);
 
     /// <summary>Stops the loop of <paramref name="clip"/>; nothing when it is not running.</summary>
-    public static void StopLoop(SoundClip clip)
-    {
-        ArgumentNullException.ThrowIfNull(clip);
-        var i = IndexOf(clip);
-        if (i < 0) return;
-        loops.RemoveAt(i);
-        if (!muted) output.StopLoop(clip);
-    }
+    public static void StopLoop(SoundClip clip) => System.StopLoop(clip);
 
     /// <summary>True while the game wants the loop of <paramref name="clip"/> running, muted or not.</summary>
-    public static bool IsLooping(SoundClip clip) => IndexOf(clip) >= 0;
+    public static bool IsLooping(SoundClip clip) => System.IsLooping(clip);
 
     /// <summary>Stops every sound and forgets the loops; the mute stays as it is.</summary>
-    public static void StopAll()
-    {
-        loops.Clear();
-        output.StopAll();
-    }
+    public static void StopAll() => System.StopAll();
 
-    /// <summary>
-    /// Saves the mute in <paramref name="store"/> each time it changes, until the result is disposed. The value the
-    /// game starts with is not saved: a run started with <c>--mute</c> leaves the setting as it was.
-    /// </summary>
-    public static IDisposable SaveMuteTo(SettingsStore store)
-    {
-        ArgumentNullException.ThrowIfNull(store);
-        void Save(bool value) => store.Save(store.Current with { Mute = value });
-        MutedChanged += Save;
-        return new Unsubscribe(() => MutedChanged -= Save);
-    }
-
-    private static int IndexOf(SoundClip clip)
-    {
-        for (var i = 0; i < loops.Count; i++)
-            if (ReferenceEquals(loops[i].Clip, clip)) return i;
-        return -1;
-    }
-
-    private static void ResumeLoops()
-    {
-        foreach (var (clip, volume, pitch) in loops) output.StartLoop(clip, volume, pitch);
-    }
-
-    private static (float, float) Checked(float volume, float pitch)
-    {
-        if (!float.IsFinite(volume)) throw new ArgumentOutOfRangeException(nameof(volume), volume, "A volume is a number from 0 to 1.");
-        if (!float.IsFinite(pitch) || pitch <= 0) throw new ArgumentOutOfRangeException(nameof(pitch), pitch, "A pitch is a number above 0.");
-        return (Math.Clamp(volume, 0f, 1f), Math.Clamp(pitch, MinPitch, MaxPitch));
-    }
-
-    private sealed class Unsubscribe(Action undo) : IDisposable
-    {
-        private Action? undo = undo;
-
-        public void Dispose()
-        {
-            undo?.Invoke();
-            undo = null;
-        }
-    }
+    /// <summary>Saves the mute in <paramref name="store"/> each time it changes, until the result is disposed (see <see cref="SoundSystem.SaveMuteTo"/>).</summary>
+    public static IDisposable SaveMuteTo(SettingsStore store) => System.SaveMuteTo(store);
 }

@@ -15,7 +15,10 @@ public readonly struct AllocationBurst : IDisposable
 
     public void Dispose()
     {
-        // The region ends by itself when the build outgrew it; only a region still running is ended here.
-        if (started && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        // The region ends by itself when the build outgrew it; only a region still running is ended here. The
+        // collector is the process's: another thread's collection may end the region between the look and the end.
+        if (!started || System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) return;
+        try { GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { /* it had ended already */ }
     }
 }

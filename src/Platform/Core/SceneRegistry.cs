@@ -3,7 +3,8 @@ namespace Platform;
 /// <summary>Scenes by name, each with the function that builds it into a world. Lives for the process.</summary>
 public static class SceneRegistry
 {
-    private static readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal);
+    // Registered again by every session and tool that needs a scene, from any thread.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<World>> scenes = new(StringComparer.Ordinal);
 
     public static void Register(string name, Action<World> build) => scenes[name] = build;
 

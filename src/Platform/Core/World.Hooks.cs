@@ -6,7 +6,7 @@ public sealed partial class World
 {
     private Exception? subscriberFailure;
 
-    private static void OnSubscriberFailure(Exception e)
+    internal static void OnSubscriberFailure(Exception e)
     {
         // R3 calls this on the thread where the subscriber threw; a world runs on one thread only.
         var world = current;

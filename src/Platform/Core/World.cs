@@ -19,8 +19,13 @@ public sealed partial class World : IDisposable
     private readonly List<GameObject> roots = new();
     private UI.UiSystem? ui;
 
-    public World(int seed = 0)
+    /// <summary>
+    /// A world on <paramref name="services"/>; without them, on the services current on this thread (those of the
+    /// world it was running, else its own), as a test or a tool that sets up the services first expects.
+    /// </summary>
+    public World(int seed = 0, GameServices? services = null)
     {
+        Services = services ?? GameServices.Current;
         Tweens = new TweenEngine(Clock);
         Random = new Random(seed);
         EffectsRandom = new Random(unchecked(seed * 31 + 17));
@@ -30,6 +35,9 @@ public sealed partial class World : IDisposable
 
     /// <summary>The world the game thread is running; set by the constructor and by <see cref="MakeCurrent"/>.</summary>
     public static World? Current => current;
+
+    /// <summary>The game's services this world runs on: preferences, analytics, settings, log sinks, sound, identity.</summary>
+    public GameServices Services { get; }
 
     public GameClock Clock { get; } = new();
     public InputState Input { get; } = new();
@@ -87,15 +95,15 @@ public sealed partial class World : IDisposable
     public event Action<World>? SceneLoaded;
 
     /// <summary>
-    /// Makes this world the current one, R3's default frame and time provider, and the place where an exception
-    /// thrown by an R3 subscriber ends: the same road as a throwing hook (see <see cref="RethrowHookExceptions"/>).
+    /// Makes this world the current one on this thread: R3's default frame and time providers answer with this
+    /// world's (<see cref="CurrentWorldProviders"/>), an exception thrown by an R3 subscriber ends in this world, on
+    /// the same road as a throwing hook (see <see cref="RethrowHookExceptions"/>), and the static entry points to
+    /// the services answer with <see cref="Services"/>.
     /// </summary>
     public void MakeCurrent()
     {
         current = this;
-        ObservableSystem.DefaultFrameProvider = FrameProvider;
-        ObservableSystem.DefaultTimeProvider = TimeProvider;
-        ObservableSystem.RegisterUnhandledExceptionHandler(OnSubscriberFailure);
+        CurrentWorldProviders.Install();
     }
 
     public void Dispose()

@@ -28,18 +28,16 @@ public sealed record GameSessionOptions
 }
 
 /// <summary>
-/// A scene running headless, on its own: a world with the scene built, a preference store and analytics in memory
-/// installed as the game's for as long as the session lives (the player's own are put back on
-/// <see cref="Dispose"/>), and an input source. Nothing runs until asked: the first frame is the scene's first, in
+/// A scene running headless, on its own: a world with the scene built on services of its own
+/// (<see cref="Services"/>: a preference store and analytics in memory, silent sound; the log's messages also reach
+/// the sinks of the services current when it was made), and an input source. The player's own services are never
+/// touched, so nothing is put back on <see cref="Dispose"/>, and sessions on two threads run side by side. Nothing runs until asked: the first frame is the scene's first, in
 /// which its start hooks run. Made and used on one thread, as the world itself.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
     public const float DefaultFrameTime = 1f / 60f;
 
-    private readonly IPreferenceStore previousPreferences;
-    private readonly IAnalytics previousAnalytics;
-    private readonly bool previousQuiet;
     private bool disposed;
 
     /// <summary>Builds <paramref name="scene"/>, a name in the <see cref="SceneRegistry"/>, into a new world.</summary>
@@ -55,15 +53,11 @@ public sealed class GameSession : IDisposable
         Scene = scene;
         FrameTime = options.FrameTime;
         Prefs = new MemoryPreferenceStore(options.Preferences);
-        previousPreferences = Preferences.Current;
-        previousAnalytics = Analytics.Current;
-        previousQuiet = Log.Quiet;
-        Preferences.Current = Prefs;
-        Analytics.Current = Reports;
-        if (options.QuietLog) Log.Quiet = true;
+        Services = new GameServices(GameServices.Current) { Preferences = Prefs, Analytics = Reports };
+        if (options.QuietLog) Services.Quiet = true;
         try
         {
-            World = new World(options.Seed)
+            World = new World(options.Seed, Services)
             {
                 RethrowHookExceptions = options.RethrowHookExceptions,
                 ScreenSize = options.ScreenSize,
@@ -74,12 +68,15 @@ public sealed class GameSession : IDisposable
         catch
         {
             World?.Dispose();
-            RestoreServices();
+            Services.Dispose();
             throw;
         }
     }
 
     public World World { get; }
+
+    /// <summary>The services the session's world runs on, its own.</summary>
+    public GameServices Services { get; }
 
     /// <summary>The scene the session runs, and reloads on <see cref="Reload"/>.</summary>
     public string Scene { get; }
@@ -139,13 +136,6 @@ public sealed class GameSession : IDisposable
         if (disposed) return;
         disposed = true;
         try { World.Dispose(); }
-        finally { RestoreServices(); }
-    }
-
-    private void RestoreServices()
-    {
-        Preferences.Current = previousPreferences;
-        Analytics.Current = previousAnalytics;
-        Log.Quiet = previousQuiet;
+        finally { Services.Dispose(); }
     }
 }

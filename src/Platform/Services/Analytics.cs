@@ -1,18 +1,19 @@
 namespace Platform;
 
 /// <summary>
-/// The game's access point to the analytics client. The host sets <see cref="Current"/> to the JSON-lines outbox in
-/// the state folder; until then reports go nowhere, so tests and tools that set nothing write no files.
+/// The game's access point to the analytics client: that of the current <see cref="GameServices"/>. The host puts
+/// the JSON-lines outbox in the state folder there; until then reports go nowhere, so tests and tools write no files.
 /// </summary>
 public static class Analytics
 {
-    private static IAnalytics current = new NoAnalytics();
-
     public static IAnalytics Current
     {
-        get => current;
-        set => current = value ?? throw new ArgumentNullException(nameof(value));
+        get => GameServices.Current.Analytics;
+        set => GameServices.Current.Analytics = value;
     }
+
+    /// <summary>Reports that go nowhere.</summary>
+    public static IAnalytics None { get; } = new NoAnalytics();
 
     private sealed class NoAnalytics : IAnalytics
     {

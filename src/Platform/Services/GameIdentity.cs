@@ -4,7 +4,7 @@ namespace Platform;
 /// How the engine names the game it runs outside the process: <see cref="Name"/> for its folders, its log file and
 /// the start of its messages ("name: no display found"), <see cref="Title"/> for the window, and
 /// <see cref="EnvironmentPrefix"/> before the environment variables it reads. The game sets
-/// <see cref="Current"/> at start, before anything reads it.
+/// <see cref="Default"/> at start, before anything reads it.
 /// </summary>
 public sealed record GameIdentity
 {
@@ -34,12 +34,22 @@ public sealed record GameIdentity
     /// <summary>The value of the environment variable <see cref="EnvironmentPrefix"/> + <paramref name="key"/>, or null.</summary>
     public string? Environment(string key) => System.Environment.GetEnvironmentVariable(EnvironmentPrefix + key);
 
-    /// <summary>The game being run. Until the game sets its own, a neutral one that names no game.</summary>
+    /// <summary>The game being run: the identity of the current <see cref="GameServices"/>.</summary>
     public static GameIdentity Current
     {
-        get => current;
-        set => current = value ?? throw new ArgumentNullException(nameof(value));
+        get => GameServices.Current.Identity;
+        set => GameServices.Current.Identity = value;
     }
 
-    private static GameIdentity current = new("game", "Game", "GAME_");
+    /// <summary>
+    /// The identity new services start with: the program says once, at its start, which game the process runs.
+    /// Until it does, a neutral one that names no game.
+    /// </summary>
+    public static GameIdentity Default
+    {
+        get => Volatile.Read(ref fallback);
+        set => Volatile.Write(ref fallback, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    private static GameIdentity fallback = new("game", "Game", "GAME_");
 }

@@ -8,26 +8,34 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine log. Every message goes to each sink: standard error by default, the log file when the host adds it,
-/// a list in tests. A message with a context object is prefixed with its name. Standard error gets warnings and
-/// errors only, unless <see cref="Verbose"/> is on: the information lines are for the log file.
+/// The engine log. Every message goes to standard error and to the sinks of the current <see cref="GameServices"/>
+/// (the log file when the host adds it, a list in tests) and of their parents. A message with a context object is
+/// prefixed with its name. Standard error gets warnings and errors only, unless <see cref="Verbose"/> is on: the
+/// information lines are for the log file.
 /// </summary>
 public static class Log
 {
-    private static readonly List<ILogSink> sinks = new() { new StdErrSink() };
+    // The process has one standard error, whatever game each thread runs.
+    private static readonly StdErrSink stderr = new();
 
-    // A copy made when the sinks change, not at every message: some messages come every frame.
-    private static ILogSink[] snapshot = sinks.ToArray();
+    /// <summary>Adds a sink to the current services: it gets what is logged while they (or services made from them) are current.</summary>
+    public static void AddSink(ILogSink sink) => GameServices.Current.AddSink(sink);
 
-    public static void AddSink(ILogSink sink) { lock (sinks) { sinks.Add(sink); snapshot = sinks.ToArray(); } }
-
-    public static void RemoveSink(ILogSink sink) { lock (sinks) { sinks.Remove(sink); snapshot = sinks.ToArray(); } }
+    public static void RemoveSink(ILogSink sink) => GameServices.Current.RemoveSink(sink);
 
     /// <summary>Leaves standard error alone (tests that expect errors use it to keep their output readable).</summary>
-    public static bool Quiet { get; set; }
+    public static bool Quiet
+    {
+        get => GameServices.Current.Quiet;
+        set => GameServices.Current.Quiet = value;
+    }
 
     /// <summary>Standard error gets the information lines too (<c>--verbose</c>), not just warnings and errors.</summary>
-    public static bool Verbose { get; set; }
+    public static bool Verbose
+    {
+        get => GameServices.Current.Verbose;
+        set => GameServices.Current.Verbose = value;
+    }
 
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
 
@@ -44,26 +52,23 @@ public static class Log
             Component c => $"{c.GameObject.Name}: {message}",
             _ => $"{context}: {message}",
         };
-        var copy = Volatile.Read(ref snapshot);
-        foreach (var s in copy)
-        {
-            if (s is StdErrSink && (Quiet || (level == LogLevel.Info && !Verbose))) continue;
-            try { s.Write(level, text); }
-            catch (Exception) { /* A broken sink must not take the game down; the other sinks still get the line. */ }
-        }
+        var services = GameServices.Current;
+        if (!services.Quiet && (level != LogLevel.Info || services.Verbose)) WriteTo(stderr, level, text);
+        for (var s = services; s is not null; s = s.Parent)
+            foreach (var sink in s.Sinks) WriteTo(sink, level, text);
+    }
+
+    private static void WriteTo(ILogSink sink, LogLevel level, string text)
+    {
+        try { sink.Write(level, text); }
+        catch (Exception) { /* A broken sink must not take the game down; the other sinks still get the line. */ }
     }
 
     /// <summary>Writes how often the messages standard error has held back came since they were last counted (the run ends).</summary>
     public static void FlushRepeats()
     {
-        ILogSink[] copy;
-        lock (sinks) copy = sinks.ToArray();
-        foreach (var s in copy)
-        {
-            if (s is not StdErrSink stderr) continue;
-            try { stderr.Flush(); }
-            catch (Exception) { /* as in Write */ }
-        }
+        try { stderr.Flush(); }
+        catch (Exception) { /* as in Write */ }
     }
 
     /// <summary>Standard error, where a message that repeats is written once and then counted, as in the log file.</summary>
@@ -90,7 +95,14 @@ public static class Log
 /// <summary>Keeps every message in memory; tests read it.</summary>
 public sealed class ListLogSink : ILogSink, IDisposable
 {
-    public ListLogSink() => Log.AddSink(this);
+    private readonly GameServices services;
+
+    /// <summary>Listens to the current services (those of the world the thread runs, else the thread's own).</summary>
+    public ListLogSink()
+    {
+        services = GameServices.Current;
+        services.AddSink(this);
+    }
 
     public List<(LogLevel Level, string Message)> Entries { get; } = new();
 
@@ -100,5 +112,5 @@ public sealed class ListLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message) { lock (Entries) Entries.Add((level, message)); }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose() => services.RemoveSink(this);
 }

@@ -19,11 +19,9 @@ public static class Screen
     /// </summary>
     public static bool SimulatePhone
     {
-        get => simulatePhone ??= string.Equals(GameIdentity.Current.Environment("SAFE_AREA"), "phone", StringComparison.OrdinalIgnoreCase);
-        set => simulatePhone = value;
+        get => GameServices.Current.SimulatePhone;
+        set => GameServices.Current.SimulatePhone = value;
     }
-
-    private static bool? simulatePhone;
 
     /// <summary>Share of the long side covered by the simulated notch, and by the simulated gesture bar.</summary>
     public const float PhoneNotchShare = 0.05f, PhoneBarShare = 0.025f;
@@ -39,7 +37,7 @@ public static class Screen
     {
         if (overrides.TryGetValue(world, out var box) && box.Value is { } fixedArea) return fixedArea;
         var s = world.ScreenSize;
-        if (!SimulatePhone) return new UiRect(0, 0, s.X, s.Y);
+        if (!world.Services.SimulatePhone) return new UiRect(0, 0, s.X, s.Y);
         if (s.Y >= s.X)
         {
             var top = MathF.Round(s.Y * PhoneNotchShare);

@@ -18,8 +18,12 @@ public static class MainScene
 
     public static void Register() => SceneRegistry.Register(Name, Build);
 
-    /// <summary>Whether the developer's helpers (the rail debug builder's key) answer; the program sets it from <c>--dev</c>.</summary>
-    public static bool DevTools { get; set; } = true;
+    /// <summary>Whether the developer's helpers (the rail debug builder's key) answer: those of the current services, which the program sets from <c>--dev</c>.</summary>
+    public static bool DevTools
+    {
+        get => GameServices.Current.DevTools;
+        set => GameServices.Current.DevTools = value;
+    }
 
     /// <summary>Grid cell on which the worker starts: next to the first zone's start cell, off the train's track.</summary>
     public static CellPos WorkerStartCell

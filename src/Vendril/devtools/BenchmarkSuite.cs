@@ -82,8 +82,8 @@ public static class BenchmarkSuite
     {
         // What the game logs while it is measured (a hook's complaint, a developer's trace) stays out of the way of
         // the figures; a failure is still reported below.
-        var quiet = Platform.Log.Quiet;
-        Platform.Log.Quiet = true;
+        using var services = new Platform.GameServices(Platform.GameServices.Current) { Quiet = true };
+        using var entered = services.Enter();
         try
         {
             entry.Run(stdout);
@@ -94,6 +94,5 @@ public static class BenchmarkSuite
             stderr.WriteLine($"{Program.Identity.Name}: the {entry.Name} benchmark failed: {e.GetType().Name}: {e.Message}");
             return false;
         }
-        finally { Platform.Log.Quiet = quiet; }
     }
 }

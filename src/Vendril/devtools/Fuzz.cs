@@ -132,19 +132,8 @@ public static class Fuzz
     /// </summary>
     public static FuzzOutcome Run(int seed, double seconds, Action<World>? afterFrame = null)
     {
-        // The player's choices of the pause menu are the process's: each seed starts from the defaults, in memory, and
-        // the choices the run found are put back afterwards.
-        var (store, mute, reduceMotion) = (PlayerSettings.Store, PlayerSettings.Mute, PlayerSettings.ReduceMotion);
-        PlayerSettings.Store = null;
-        PlayerSettings.Mute = false;
-        PlayerSettings.ReduceMotion = false;
-        try { return Play(seed, seconds, afterFrame); }
-        finally
-        {
-            PlayerSettings.Mute = mute;
-            PlayerSettings.ReduceMotion = reduceMotion;
-            PlayerSettings.Store = store;
-        }
+        // Each seed plays on a session of its own, so the pause menu's choices start from the defaults, in memory.
+        return Play(seed, seconds, afterFrame);
     }
 
     /// <summary>A paused frame moves no clock: this many frames in a row without time passing fail the run.</summary>
@@ -193,9 +182,8 @@ public static class Fuzz
         var failed = new List<int>();
         var wall = System.Diagnostics.Stopwatch.StartNew();
         // The game's information lines would bury the seeds' lines; a failure is in the seed's line anyway.
-        var quiet = Platform.Log.Quiet;
-        Platform.Log.Quiet = true;
-        try
+        using (var services = new GameServices(GameServices.Current) { Quiet = true })
+        using (services.Enter())
         {
             for (var i = 0; i < seeds; i++)
             {
@@ -205,7 +193,6 @@ public static class Fuzz
                 if (!outcome.Passed) failed.Add(seed);
             }
         }
-        finally { Platform.Log.Quiet = quiet; }
         var secondsText = seconds.ToString(CultureInfo.InvariantCulture);
         output.WriteLine(failed.Count == 0
             ? string.Create(CultureInfo.InvariantCulture, $"fuzz passed: {seeds} seed{(seeds == 1 ? "" : "s")} of {secondsText} s game time ({wall.Elapsed.TotalSeconds:F1} s wall)")

@@ -92,7 +92,7 @@ public sealed class Soak : IDisposable, ILogSink
         this.output = output;
         recorder = new LevelRecorder(world);
         world.SceneLoaded += OnSceneLoaded;
-        Platform.Log.AddSink(this);
+        world.Services.AddSink(this);
     }
 
     /// <summary>What went wrong, in the order it was seen.</summary>
@@ -200,7 +200,7 @@ public sealed class Soak : IDisposable, ILogSink
 
     public void Dispose()
     {
-        Platform.Log.RemoveSink(this);
+        world.Services.RemoveSink(this);
         world.SceneLoaded -= OnSceneLoaded;
         recorder.Dispose();
     }
@@ -241,25 +241,20 @@ public sealed class Soak : IDisposable, ILogSink
         var own = dataDir is null;
         var folder = dataDir ?? Path.Combine(Path.GetTempPath(), $"vendril-soak-{Environment.ProcessId}-{Guid.NewGuid():N}");
         var paths = Paths.Resolve(folder);
-        var previousPrefs = Preferences.Current;
-        var previousAnalytics = Analytics.Current;
-        var previousQuiet = Platform.Log.Quiet;
         var logFile = new FileLogSink(paths.State, failureOutput: stderr);
-        Platform.Log.AddSink(logFile);
+        var services = new GameServices(GameServices.Current) { Quiet = true };
+        services.AddSink(logFile);
         try
         {
-            Preferences.Current = new PreferenceStore(paths.Data);
-            Analytics.Current = new JsonLinesAnalytics(paths.State);
-            Platform.Log.Quiet = true;
+            services.Preferences = new PreferenceStore(paths.Data);
+            services.Analytics = new JsonLinesAnalytics(paths.State);
+            using var entered = services.Enter();
             return Run(seconds, seed, stdout) ? 0 : 1;
         }
         finally
         {
-            Platform.Log.RemoveSink(logFile);
+            services.Dispose();
             logFile.Dispose();
-            Preferences.Current = previousPrefs;
-            Analytics.Current = previousAnalytics;
-            Platform.Log.Quiet = previousQuiet;
             if (own)
             {
                 try { Directory.Delete(folder, recursive: true); }

@@ -4,20 +4,38 @@ namespace Vendril;
 
 /// <summary>
 /// The player's choices that the pause menu changes while the game runs: mute (the sound system's own switch, which
-/// the game saves in the settings file itself) and reduce motion. With a <see cref="Store"/> (the desktop game sets
-/// one) reduce motion is saved at once; without one (tests, tools) it lives in memory.
+/// the game saves in the settings file itself) and reduce motion. With a settings file in the services
+/// (<see cref="GameServices.Settings"/>; the desktop game sets one) reduce motion is saved at once; without one
+/// (tests, tools) it lives in memory, as long as the services do.
 /// </summary>
 public static class PlayerSettings
 {
-    private static Settings memory = new();
+    // What the current services hold of the choices when they have no settings file, and who listens.
+    private sealed class Choices
+    {
+        public Settings Memory = new();
+        public Action? Changed;
+    }
 
-    /// <summary>The settings file; null keeps the choices in memory only.</summary>
-    public static SettingsStore? Store { get; set; }
+    private static GameServices Services => GameServices.Current;
 
-    private static Settings Current => Store?.Current ?? memory;
+    private static Choices Held => Services.Shared<Choices>();
+
+    /// <summary>The settings file of the current services; null keeps the choices in memory only.</summary>
+    public static SettingsStore? Store
+    {
+        get => Services.Settings;
+        set => Services.Settings = value;
+    }
+
+    private static Settings Current => Store?.Current ?? Held.Memory;
 
     /// <summary>Raised after a choice has changed.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed
+    {
+        add => Held.Changed += value;
+        remove => Held.Changed -= value;
+    }
 
     public static bool Mute
     {
@@ -26,7 +44,7 @@ public static class PlayerSettings
         {
             if (Platform.Audio.Sound.Muted == value) return;
             Platform.Audio.Sound.Muted = value;
-            Changed?.Invoke();
+            Held.Changed?.Invoke();
         }
     }
 
@@ -41,7 +59,7 @@ public static class PlayerSettings
     public static void Reset()
     {
         Store = null;
-        memory = new Settings();
+        Held.Memory = new Settings();
         Platform.Audio.Sound.Muted = false;
     }
 
@@ -50,7 +68,7 @@ public static class PlayerSettings
         if (next == Current) return;
         // A failed save is logged by the store; the choice still holds for this run.
         if (Store is { } store) store.Save(next);
-        else memory = next;
-        Changed?.Invoke();
+        else Held.Memory = next;
+        Held.Changed?.Invoke();
     }
 }

@@ -62,7 +62,9 @@ public sealed class GameSounds : Component
     public static void Play(GameSound sound)
     {
         var (volume, spread) = mix[(int)sound];
-        var pitch = spread > 0 ? 1f + spread * (float)(variation.NextDouble() * 2 - 1) : 1f;
+        var pitch = 1f;
+        // Shared by the games of every thread (tests side by side): one draw at a time.
+        if (spread > 0) lock (variation) pitch = 1f + spread * (float)(variation.NextDouble() * 2 - 1);
         Sound.Play(SoundBank.Get(sound), volume, pitch);
     }
 

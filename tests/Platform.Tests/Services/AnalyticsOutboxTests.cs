@@ -24,8 +24,11 @@ public sealed partial class AnalyticsOutboxTests : IDisposable
         Assert.Equal(0, mkfifo(Path.Combine(folder, JsonLinesAnalytics.FileName), 0x180));
         var outbox = new JsonLinesAnalytics(folder);
 
+        // Services belong to a thread: the worker runs on this test's, so that its log reaches the list.
+        var services = GameServices.Current;
         var reports = Task.Run(() =>
         {
+            using var entered = services.Enter();
             outbox.GameStarted("1");
             outbox.GameFinished(true, 1, "1");
         });

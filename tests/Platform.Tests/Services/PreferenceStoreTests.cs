@@ -276,7 +276,13 @@ public sealed partial class PreferenceStoreTests : IDisposable
         }
 
         // A read of a pipe with no writer would wait for ever, and one of /dev/zero would fill the memory.
-        var (level, errors) = await Task.Run(() => Start()).WaitAsync(TimeSpan.FromSeconds(20));
+        // Services belong to a thread: the worker runs on this test's, so that its log reaches the list.
+        var services = GameServices.Current;
+        var (level, errors) = await Task.Run(() =>
+        {
+            using var entered = services.Enter();
+            return Start();
+        }).WaitAsync(TimeSpan.FromSeconds(20));
 
         Assert.Equal(1, level);
         Assert.Single(errors);
@@ -290,8 +296,10 @@ public sealed partial class PreferenceStoreTests : IDisposable
     {
         var stores = new[] { new PreferenceStore(folder), new PreferenceStore(folder) };
 
+        var services = GameServices.Current;
         Parallel.For(0, 2, i =>
         {
+            using var entered = services.Enter();
             for (var level = 1; level <= 200; level++) stores[i].SetInt(Key, level * 2 + i);
         });
 
@@ -371,7 +379,12 @@ public sealed partial class PreferenceStoreTests : IDisposable
             default: File.CreateSymbolicLink(FilePath, what); break;
         }
 
-        var load = Task.Run(() => new PreferenceStore(folder));
+        var services = GameServices.Current;
+        var load = Task.Run(() =>
+        {
+            using var entered = services.Enter();
+            return new PreferenceStore(folder);
+        });
 
         Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken)));
         var store = await load;

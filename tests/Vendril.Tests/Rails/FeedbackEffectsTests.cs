@@ -17,29 +17,22 @@ public sealed class FeedbackEffectsTests
     /// <summary>The camera as drawn in each frame from 14 s to 16 s, the worker walking right all along.</summary>
     private static (List<ShakeFrame> Frames, double CrashAt, int Confetti) RecordCrash(bool reduceMotion)
     {
-        PlayerSettings.Reset();
+        // Each level runs on services of its own: the choice is made on them, and goes with them.
+        using var level = new RailLevel();
         PlayerSettings.ReduceMotion = reduceMotion;
-        try
+        var camera = level.Tracer.Camera!.Transform;
+        var shake = camera.GameObject.GetComponent<CameraShake>()!;
+        level.RunUntil(14.0);
+        var frames = new List<ShakeFrame>();
+        double crashAt = -1;
+        while (level.Elapsed < 16.0)
         {
-            using var level = new RailLevel();
-            var camera = level.Tracer.Camera!.Transform;
-            var shake = camera.GameObject.GetComponent<CameraShake>()!;
-            level.RunUntil(14.0);
-            var frames = new List<ShakeFrame>();
-            double crashAt = -1;
-            while (level.Elapsed < 16.0)
-            {
-                level.Frame(Key.Right);
-                if (crashAt < 0 && level.Crashes.Count > 0) crashAt = level.Elapsed;
-                frames.Add(new ShakeFrame(level.Elapsed, camera.Position, shake.Offset, shake.Shaking));
-            }
-            Assert.True(crashAt > 0, "the train never crashed");
-            return (frames, crashAt, level.World.FindFirst<ClearConfetti>()!.Fired);
+            level.Frame(Key.Right);
+            if (crashAt < 0 && level.Crashes.Count > 0) crashAt = level.Elapsed;
+            frames.Add(new ShakeFrame(level.Elapsed, camera.Position, shake.Offset, shake.Shaking));
         }
-        finally
-        {
-            PlayerSettings.Reset();
-        }
+        Assert.True(crashAt > 0, "the train never crashed");
+        return (frames, crashAt, level.World.FindFirst<ClearConfetti>()!.Fired);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Vendril.Dispatcher;
 namespace Vendril.Tests.Soaks;
 
 /// <summary>The long run of autoplayed levels, shortened: it passes on the game as it is and fails on each kind of fault it watches for.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed partial class SoakTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "vendril-soak-test-" + Guid.NewGuid().ToString("N"));

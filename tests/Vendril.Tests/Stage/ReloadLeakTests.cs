@@ -5,6 +5,7 @@ using R3;
 
 namespace Vendril.Tests.StageFlow;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class ReloadLeakTests
 {
     /// <summary>

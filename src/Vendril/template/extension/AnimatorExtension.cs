@@ -33,15 +33,18 @@ public static class AnimatorExtension
     {
         ArgumentNullException.ThrowIfNull(animator);
         var key = (animator, layerIndex);
-        if (_reactiveProperties.TryGetValue(key, out var property)) return property;
+        ReadOnlyReactiveProperty<bool>? property;
+        // Games on two threads (tests side by side) share the table; each animator is only ever one game's.
+        lock (_reactiveProperties)
+            if (_reactiveProperties.TryGetValue(key, out property)) return property;
         var owner = animator.GameObject;
         // A destroyed animator raises no destruction any more, so its answer is not kept: it has ended, for good.
         if (owner.IsDestroyed) return new ReactiveProperty<bool>(true);
         property = Observable.EveryValueChanged(animator, a => a.IsEnd(layerIndex)).ToReadOnlyReactiveProperty(animator.IsEnd(layerIndex));
-        _reactiveProperties.Add(key, property);
+        lock (_reactiveProperties) _reactiveProperties.Add(key, property);
         owner.Destroyed += _ =>
         {
-            _reactiveProperties.Remove(key);
+            lock (_reactiveProperties) _reactiveProperties.Remove(key);
             property.Dispose();
         };
         return property;

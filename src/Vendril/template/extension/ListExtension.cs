@@ -7,7 +7,11 @@ public static class ListExtension
     private static readonly Random m_random = new(Environment.TickCount);
 
     /// <summary>Shuffles <paramref name="self"/> in place with the kit's shared random numbers and returns it.</summary>
-    public static IList<T> Shuffle<T>(this IList<T> self) => self.Shuffle(m_random);
+    public static IList<T> Shuffle<T>(this IList<T> self)
+    {
+        // Shared by the games of every thread (tests side by side): one shuffle at a time.
+        lock (m_random) return self.Shuffle(m_random);
+    }
 
     /// <summary>
     /// Shuffles <paramref name="self"/> in place, drawing from <paramref name="random"/> (the game passes its seeded
