@@ -107,13 +107,22 @@ public sealed partial class IconTests : IDisposable
         finally { XCloseDisplay(display); }
     }
 
+    private static unsafe long OwnerProcess(IntPtr display, ulong window)
+    {
+        var atom = XInternAtom(display, "_NET_WM_PID", 0);
+        if (XGetWindowProperty(display, window, atom, 0, 1, 0, 0, out _, out var format, out var items, out _, out var data) != 0 || data == IntPtr.Zero) return -1;
+        try { return format == 32 && items >= 1 ? ((long*)data)[0] : -1; }
+        finally { XFree(data); }
+    }
+
     private static ulong FindWindow(IntPtr display, ulong parent, string title)
     {
         if (XFetchName(display, parent, out var name) != 0 && name != IntPtr.Zero)
         {
             var found = Marshal.PtrToStringUTF8(name) == title;
             XFree(name);
-            if (found) return parent;
+            // Another test project may have a game window of the same title open on this display: ours is this process's.
+            if (found && OwnerProcess(display, parent) == Environment.ProcessId) return parent;
         }
         if (XQueryTree(display, parent, out _, out _, out var children, out var count) == 0 || children == IntPtr.Zero) return 0;
         try
