@@ -25,8 +25,13 @@ else
   vendril_build ./test.sh Vendril.slnx || exit 1
 fi
 logs=$(mktemp -d)
-trap 'rm -rf "$logs"' EXIT
 pids=()
+# Job control: a background job of a script ignores SIGINT otherwise, and so would every program a test starts (the
+# signal tests among them). Each project then runs in a process group of its own, ended with the script.
+set -m
+trap 'for p in "${pids[@]}"; do kill -- -"$p" 2>/dev/null || true; done; rm -rf "$logs"' EXIT
+trap 'exit 130' INT
+trap 'exit 143' TERM
 for proj in "${projects[@]}"; do
   name=$(basename "$proj" .csproj)
   args=(test "$proj" -c "$config" --no-build -v quiet --nologo)

@@ -75,6 +75,7 @@ public static class WindowHost
         RaylibSound? sound = null;
         try
         {
+            SetIcon(options.IconFiles);
             // Escape belongs to the game; the window closes with its close button.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
             var (w, h) = screenshot is null && !options.WindowSizeGiven ? FitToMonitor(width, height) : (width, height);
@@ -108,6 +109,43 @@ public static class WindowHost
             // not start out thinking it fills the screen.
             if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
             Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Icon files found missing in this process: a window opened again says so no more.</summary>
+    private static readonly HashSet<string> missingIcons = [];
+
+    /// <summary>
+    /// Gives the open window the icon pictures there are among <paramref name="files"/>; the desktop picks the size
+    /// it shows. A missing or unreadable file leaves the window without it: one warning in the log, the game goes on.
+    /// </summary>
+    private static unsafe void SetIcon(IReadOnlyList<string> files)
+    {
+        var images = new List<Image>(files.Count);
+        try
+        {
+            foreach (var file in files)
+            {
+                // raylib loads files by itself and says a missing one on the terminal: looked for first.
+                var image = File.Exists(file) ? Raylib_cs.Raylib.LoadImage(file) : default;
+                if (image.Width > 0 && image.Height > 0)
+                {
+                    Raylib_cs.Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+                    images.Add(image);
+                }
+                else if (missingIcons.Add(Path.GetFullPath(file)))
+                {
+                    Log.Warning($"The window's icon {file} is missing or not a picture; the window goes without it.");
+                }
+            }
+            if (images.Count == 0) return;
+            var array = images.ToArray();
+            fixed (Image* first = array) Raylib_cs.Raylib.SetWindowIcons(first, array.Length);
+        }
+        finally
+        {
+            // The window keeps a copy of its own.
+            foreach (var image in images) Raylib_cs.Raylib.UnloadImage(image);
         }
     }
 
@@ -153,22 +191,26 @@ public static class WindowHost
         }
     }
 
-    /// <summary>Writes what has been drawn so far this frame to a PNG file; false when it cannot be written, with nothing left behind.</summary>
-    public static bool Save(string file)
+    /// <summary>
+    /// Writes what has been drawn so far this frame to a PNG file; false when it cannot be written, with nothing left
+    /// behind. The picture is encoded in memory and written by <see cref="AtomicFile"/>: never through a link planted
+    /// in the folder, and never half.
+    /// </summary>
+    public static unsafe bool Save(string file)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
-        string? temp = null;
+        byte* png = null;
         try
         {
             var full = Path.GetFullPath(file);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // raylib picks the format by the extension: write a .png beside the target, then move it into place.
-            temp = Path.Combine(dir ?? ".", $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp.png");
-            if (!Raylib_cs.Raylib.ExportImage(image, temp)) return false;
-            File.Move(temp, full, overwrite: true);
-            temp = null;
+            var size = 0;
+            fixed (byte* type = ".png\0"u8)
+                png = Raylib_cs.Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0) return false;
+            AtomicFile.Write(full, new ReadOnlySpan<byte>(png, size));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -177,12 +219,8 @@ public static class WindowHost
         }
         finally
         {
+            if (png != null) Raylib_cs.Raylib.MemFree(png);
             Raylib_cs.Raylib.UnloadImage(image);
-            if (temp is not null)
-            {
-                try { File.Delete(temp); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the failure is reported already */ }
-            }
         }
     }
 

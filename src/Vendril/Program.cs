@@ -64,6 +64,7 @@ public static class Program
         using var services = new GameServices(GameServices.Current) { Identity = Identity };
         using var entered = services.Enter();
         if (args is [StoreLoop.Option, var storeFolder]) return StoreLoop.Run(storeFolder, stdout, stderr); // developer tool, not in the usage
+        if (args is [GameIcon.Option, .. var iconArgs]) return GameIcon.Command(iconArgs, stdout, stderr); // developer tool, not in the usage
         RegisterScenes();
         var context = Context();
         var parsed = CommandLine.Parse(args, context, GameCommandLine);
@@ -160,6 +161,10 @@ public static class Program
     /// <summary>Plays the game on <paramref name="services"/>, the run's: its files, its log file, its sound and switches.</summary>
     private static int Play(HostOptions options, GameOptions game, GameServices services, TextWriter stdout, TextWriter stderr)
     {
+        // Ctrl+C, a kill or a closed terminal ends the game as its window's close button does: settings saved,
+        // the log flushed with its counts, then the signal's own exit code.
+        using var signals = new StopSignals();
+        options = options with { StopWhen = [.. options.StopWhen, signals.ShouldStop] };
         var paths = Paths.Resolve(options.DataDir, game: Identity);
         using var logFile = new FileLogSink(paths.State, failureOutput: stderr, game: Identity);
         services.AddSink(logFile);
@@ -195,7 +200,7 @@ public static class Program
                 if (!recorder.CurrentEnded) stdout.WriteLine(recorder.Running());
             }
             if (code == ExitOk && game.Levels is not null && recorder.Results.Exists(r => !r.Cleared)) code = ExitFailed;
-            return code;
+            return signals.ExitCode ?? code;
         }
         catch (Exception e)
         {
@@ -241,7 +246,7 @@ public static class Program
     private static int RunWindow(World world, HostOptions options, SettingsStore store)
     {
         System.Numerics.Vector2? opened = null;
-        var code = Platform.Raylib.WindowHost.Run(world, options, ScreenPainters(), size => opened = size);
+        var code = Platform.Raylib.WindowHost.Run(world, options with { IconFiles = GameIcon.InstalledFiles() }, ScreenPainters(), size => opened = size);
         // The window's size is remembered for the next game when the player chose it: with --window, or by
         // resizing the window. A picture's, a full screen's or one the game shrank to fit the monitor is not theirs.
         var size = world.ScreenSize;

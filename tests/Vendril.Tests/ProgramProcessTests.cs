@@ -53,6 +53,38 @@ public sealed class ProgramProcessTests : IDisposable
     }
 
     [Fact]
+    public void Exported_sounds_never_go_through_a_link_planted_in_their_folder()
+    {
+        // Links under the names a writer might pick from the process id (the shell's own, which exec keeps) and in
+        // the place of one of the sounds, all pointing at files of the person's that must stay as they are.
+        File.WriteAllText(Path.Combine(folder, "precious"), "keep");
+        File.WriteAllText(Path.Combine(folder, "other"), "keep");
+        var (exit, stdout, stderr) = Shell(
+            "mkdir snd && for n in chop pickup; do ln -s ../precious snd/$n.wav.$$.tmp; ln -s ../precious snd/.$n.wav.$$.tmp; done; "
+            + "ln -s ../other snd/bell.wav; exec $GAME --export-sounds snd", folder);
+
+        Assert.True(exit == 0, stderr);
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(folder, "precious")));
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(folder, "other")));
+        // The link in the bell's place was replaced by the sound, not written through.
+        var bell = new FileInfo(Path.Combine(folder, "snd", "bell.wav"));
+        Assert.Null(bell.LinkTarget);
+        Assert.StartsWith("RIFF", File.ReadAllText(bell.FullName)[..4]);
+        Assert.Equal(9, stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Theory]
+    [InlineData("{ echo before; $GAME --version; echo after; } >out.txt")]
+    [InlineData("echo before >out.txt; $GAME --version >>out.txt; echo after >>out.txt")]
+    public void Output_to_a_file_the_shell_shares_goes_after_what_is_already_there(string command)
+    {
+        var (exit, _, stderr) = Shell(command, folder);
+
+        Assert.True(exit == 0, stderr);
+        Assert.Matches(@"^before\nVendril Rails [\d.]+\nafter\n$", File.ReadAllText(Path.Combine(folder, "out.txt")));
+    }
+
+    [Fact]
     public void A_closed_pipe_ends_the_run_at_its_first_lost_line_with_code_1()
     {
         var (_, stdout, stderr) = Shell("{ $GAME --headless --autoplay --levels 50 --data-dir d; echo $? >code; } | head -1", folder);
@@ -101,6 +133,35 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.Equal(1, exit);
         Assert.Equal(line + "\n", stderr);
         Assert.Equal("", stdout);
+    }
+
+    [Theory]
+    [InlineData("INT", 130)]
+    [InlineData("TERM", 143)]
+    [InlineData("HUP", 129)]
+    public async Task A_signal_ends_the_game_as_a_close_does_and_with_the_signals_exit_code(string signal, int code)
+    {
+        var start = new ProcessStartInfo("dotnet", [Program, "--headless", "--autoplay", "--levels", "100000", "--data-dir", "d"])
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var game = Process.Start(start)!;
+        var token = TestContext.Current.CancellationToken;
+        var stderr = game.StandardError.ReadToEndAsync(token);
+        // The first level is over: the game is in its frame loop.
+        Assert.StartsWith("level   1", await game.StandardOutput.ReadLineAsync(token).AsTask().WaitAsync(TimeSpan.FromMinutes(1), token));
+
+        using (var kill = Process.Start("kill", ["-s", signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync(token);
+        var rest = await game.StandardOutput.ReadToEndAsync(token).WaitAsync(TimeSpan.FromMinutes(1), token);
+        await game.WaitForExitAsync(token);
+
+        Assert.Equal(code, game.ExitCode);
+        Assert.Equal("", await stderr);
+        // The normal shutdown ran: no stack trace, and the log ends with its closing counts.
+        Assert.DoesNotContain("   at ", rest);
+        Assert.Contains("(repeated", File.ReadLines(Path.Combine(folder, "d", "state", "vendril.log")).Last());
     }
 
     [Fact]

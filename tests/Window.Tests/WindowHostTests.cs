@@ -321,6 +321,72 @@ public sealed class WindowHostTests
     }
 
     [Fact]
+    public async Task A_screenshot_never_goes_through_a_link_planted_in_its_folder()
+    {
+        WindowScene.SkipWithoutDisplay();
+        var folder = Directory.CreateTempSubdirectory("vendril-shotlink-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "precious"), "keep");
+            File.WriteAllText(Path.Combine(folder, "other"), "keep");
+            // Links under the names a writer might pick from the process id (the shell's, which exec keeps), and in
+            // the picture's own place.
+            var start = new ProcessStartInfo("/bin/sh", ["-c",
+                "ln -s precious .shot.png.$$.tmp.png; ln -s precious .shot.$$.tmp.png; ln -s precious shot.png.$$.tmp; ln -s other shot.png; "
+                + $"exec dotnet '{Path.Combine(AppContext.BaseDirectory, "vendril.dll")}' --screenshot shot.png --at 0.1 --mute --data-dir d"])
+            {
+                WorkingDirectory = folder,
+                RedirectStandardError = true,
+            };
+            using var game = Process.Start(start)!;
+            var stderr = game.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+            await game.WaitForExitAsync(TestContext.Current.CancellationToken).WaitAsync(TimeSpan.FromMinutes(2), TestContext.Current.CancellationToken);
+
+            Assert.True(game.ExitCode == 0, await stderr);
+            Assert.Equal("keep", File.ReadAllText(Path.Combine(folder, "precious")));
+            Assert.Equal("keep", File.ReadAllText(Path.Combine(folder, "other")));
+            var shot = new FileInfo(Path.Combine(folder, "shot.png"));
+            Assert.Null(shot.LinkTarget);
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot.FullName)[..4]);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_signal_closes_the_window_as_its_close_button_does_and_the_size_is_saved()
+    {
+        WindowScene.SkipWithoutDisplay();
+        Assert.SkipUnless(File.Exists("/usr/bin/xdotool"), "xdotool is not installed.");
+        var dataDir = Directory.CreateTempSubdirectory("vendril-signal-").FullName;
+        try
+        {
+            var token = TestContext.Current.CancellationToken;
+            var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "vendril.dll"), "--window", "300x400", "--mute", "--data-dir", dataDir])
+            {
+                RedirectStandardError = true,
+            };
+            using var game = Process.Start(start)!;
+            var stderr = game.StandardError.ReadToEndAsync(token);
+            using (var find = Process.Start("/usr/bin/xdotool", ["search", "--sync", "--name", "Vendril Rails"]))
+                await find.WaitForExitAsync(token).WaitAsync(TimeSpan.FromMinutes(1), token);
+
+            using (var kill = Process.Start("kill", ["-s", "TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync(token);
+            await game.WaitForExitAsync(token).WaitAsync(TimeSpan.FromMinutes(1), token);
+
+            Assert.True(game.ExitCode == 143, await stderr);
+            var settings = new SettingsStore(Path.Combine(dataDir, "config")).Current;
+            Assert.Equal((300, 400), (settings.WindowWidth, settings.WindowHeight));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Missing_OpenGL_drivers_are_one_clear_line_and_exit_1_not_a_crash()
     {
         WindowScene.SkipWithoutDisplay();

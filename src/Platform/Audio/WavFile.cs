@@ -35,24 +35,13 @@ public static class WavFile
     }
 
     /// <summary>
-    /// Writes <paramref name="clip"/> to <paramref name="path"/>, through a temporary file beside it, so a failed
-    /// write leaves no half file. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when
-    /// the file cannot be written.
+    /// Writes <paramref name="clip"/> to <paramref name="path"/> through <see cref="AtomicFile"/>, so a failed write
+    /// leaves no half file and a link planted in the folder is never written through. Throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the file cannot be written.
     /// </summary>
     public static void Save(string path, SoundClip clip)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        var bytes = ToBytes(clip);
-        var full = System.IO.Path.GetFullPath(path);
-        var temp = full + $".{Environment.ProcessId}.tmp";
-        try
-        {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, full, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
+        AtomicFile.Write(path, ToBytes(clip));
     }
 }

@@ -13,16 +13,19 @@ public sealed class GuardedWriter(TextWriter inner) : TextWriter
 
     /// <summary>
     /// The process's standard output, written so that a closed pipe is noticed: the console's own stream takes a
-    /// write to a pipe whose reader has gone for a success, so the descriptor is written directly, each write at
-    /// once. Where it cannot be opened (closed outright), the console's stream.
+    /// write to a pipe whose reader has gone for a success, so a pipe (or a socket) is written directly, each write
+    /// at once. Anything else (a terminal, a file the caller shares with other commands, a device) keeps the
+    /// console's stream, which writes at the descriptor's shared position and reports a full disk itself.
     /// </summary>
     public static TextWriter StandardOutput()
     {
-        if (OperatingSystem.IsWindows()) return Console.Out;
+        if (!OperatingSystem.IsLinux() || !StoredFile.IsPipe("/proc/self/fd/1")) return Console.Out;
         try
         {
             var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(1, ownsHandle: false);
             var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+            // A stream that could seek would write at a position of its own, over what others wrote before it.
+            if (stream.CanSeek) return Console.Out;
             return new StreamWriter(stream, new UTF8Encoding(false), bufferSize: 4096, leaveOpen: true) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or NotSupportedException)

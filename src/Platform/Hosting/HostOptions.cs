@@ -52,6 +52,9 @@ public sealed record HostOptions
     /// The run ends at the first that holds.
     /// </summary>
     public IReadOnlyList<Func<World, bool>> StopWhen { get; init; } = [];
+
+    /// <summary>PNG files of the window's icon, one a size; a missing one is said once in the log and left out.</summary>
+    public IReadOnlyList<string> IconFiles { get; init; } = [];
 }
 
 /// <summary>The engine's own commands; a game's commands are among its own options (see <see cref="GameCommandLine{TGame}"/>).</summary>

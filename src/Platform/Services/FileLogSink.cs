@@ -9,8 +9,8 @@ namespace Platform;
 /// opened at the first message (and the folder made then). It never grows past <see cref="MaxBytes"/>: at start and
 /// whenever a line takes it past that, it is moved to <c>name.log.1</c> (replacing the older one) and a new file is
 /// begun. A message that repeats is written once, then counted (see <see cref="RepeatFilter"/>). When the file cannot
-/// be opened or written, or something other than a regular file stands in its place, one line says so on standard
-/// error and the sink goes quiet: the game carries on.
+/// be opened or written, or something other than a regular file stands in its place (a pipe, a symbolic link), one
+/// line says so on standard error and the sink goes quiet: the game carries on.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -78,7 +78,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             try { writer?.Dispose(); } catch (Exception d) when (d is IOException or ObjectDisposedException) { /* already failing */ }
             writer = null;
             // Not through the engine log: that would come back here. Standard error may be gone as well.
-            try { failureOutput.WriteLine($"warning: cannot write the log file {Path} ({e.Message}); the log goes to standard error only."); }
+            try { failureOutput.WriteLine($"warning: cannot write the log file {Path} ({e.Message}); the game goes on without it."); }
             catch (IOException) { /* nowhere left to say it */ }
         }
     }
@@ -86,11 +86,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private StreamWriter Open()
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        // A pipe in the log's place would block the start until someone reads it.
-        StoredFile.EnsureRegularOrMissing(Path);
+        // A pipe in the log's place would block the start until someone reads it, and a link would send the log
+        // into another file: either is refused.
         var info = new FileInfo(Path);
-        if (info.Exists && info.Length > maxBytes) File.Move(Path, Path + ".1", overwrite: true);
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        if (info.LinkTarget is null && info.Exists && info.Length > maxBytes) File.Move(Path, Path + ".1", overwrite: true);
+        var stream = StoredFile.OpenForAppend(Path);
         return new StreamWriter(stream, new UTF8Encoding(false));
     }
 

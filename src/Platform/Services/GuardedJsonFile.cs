@@ -39,7 +39,7 @@ internal sealed class GuardedJsonFile
     private static readonly TimeSpan StaleTemporary = TimeSpan.FromMinutes(1);
 
     /// <summary>How long a save waits for another running copy of the game to finish its own.</summary>
-    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(5);
 
     private static int temporaries;
 

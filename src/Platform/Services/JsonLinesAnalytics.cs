@@ -61,9 +61,9 @@ public sealed class JsonLinesAnalytics : IAnalytics
             try
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-                // A pipe in the outbox's place would block the game until someone reads it.
-                StoredFile.EnsureRegularOrMissing(Path);
-                using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                // A pipe in the outbox's place would block the game until someone reads it, and a link would send
+                // the reports into another file: either is refused.
+                using var stream = StoredFile.OpenForAppend(Path);
                 line.Position = 0;
                 line.CopyTo(stream);
                 stream.Flush(flushToDisk: true);

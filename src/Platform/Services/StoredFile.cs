@@ -54,6 +54,9 @@ internal static partial class StoredFile
         return buffer[..total];
     }
 
+    /// <summary>Whether <paramref name="path"/> (links followed) is a pipe or a socket; false when the system cannot say.</summary>
+    public static bool IsPipe(string path) => OperatingSystem.IsLinux() && StatMode(path) is { } mode && (mode & 0xF000) is 0x1000 or 0xC000;
+
     /// <summary>Throws <see cref="IOException"/> when something other than a regular file is at <paramref name="path"/>.</summary>
     public static void EnsureRegularOrMissing(string path)
     {
@@ -61,6 +64,43 @@ internal static partial class StoredFile
         if (kind == Kind.Directory) throw new IOException($"{path} is a folder, not a file");
         if (kind == Kind.Other) throw new IOException($"{path} is not a regular file (a device or a pipe?)");
     }
+
+    /// <summary>
+    /// Opens the game's own file at <paramref name="path"/> for adding to its end (the log, the analytics outbox),
+    /// making it when missing. A symbolic link in the file's place is refused with an <see cref="IOException"/>:
+    /// writing through it would add the game's lines to whatever file it points at. On Linux the file is opened
+    /// without following a link, so one put there after the check is refused as well.
+    /// </summary>
+    public static FileStream OpenForAppend(string path)
+    {
+        if (new FileInfo(path).LinkTarget is { } target)
+            throw new IOException($"it is a symbolic link (to {target}), and the game does not write through one");
+        EnsureRegularOrMissing(path);
+        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        int fd;
+        try { fd = open(path, OWrite | OCreate | ONoFollow | OCloseOnExec, 0b110_100_100); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        }
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno == ELoop) throw new IOException("it is a symbolic link, and the game does not write through one");
+            throw new IOException(Marshal.GetPInvokeErrorMessage(errno));
+        }
+        var stream = new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true), FileAccess.Write);
+        stream.Seek(0, SeekOrigin.End);
+        return stream;
+    }
+
+    private const int OWrite = 0x1, OCreate = 0x40, OCloseOnExec = 0x80000, ELoop = 40;
+
+    // The one flag whose value differs between the processors Linux runs the game on.
+    private static int ONoFollow => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags, int mode);
 
     /// <summary>The file's type and mode bits from statx; 0 when nothing is there; null when the system cannot say.</summary>
     private static int? StatMode(string path)

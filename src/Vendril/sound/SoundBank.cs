@@ -1,3 +1,4 @@
+using Platform;
 using Platform.Audio;
 
 namespace Vendril;
@@ -32,21 +33,45 @@ public static class SoundBank
 
     /// <summary>
     /// Writes every sound to <paramref name="folder"/> (made when missing) as NAME.wav and returns the files in
-    /// order. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.
+    /// order. All or none: each is written to a temporary file first (see <see cref="AtomicFile"/>), and only when
+    /// every one is on the disk are they renamed into place, so a full disk leaves the folder as it was. Throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot, with a message that
+    /// says which files were written (none, unless a rename itself failed).
     /// </summary>
     public static IReadOnlyList<string> Export(string folder)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         Directory.CreateDirectory(folder);
-        var files = new List<string>();
-        foreach (var clip in All)
+        var files = All.Select(clip => Path.Combine(folder, clip.Name + ".wav")).ToList();
+        var temporaries = new List<string>();
+        try
         {
-            var file = Path.Combine(folder, clip.Name + ".wav");
-            WavFile.Save(file, clip);
-            files.Add(file);
+            foreach (var file in files)
+            {
+                // A folder in a sound's place would stop the renames half-way: it is found before any is made.
+                if (Directory.Exists(file)) throw new IOException($"{file} is a folder");
+            }
+            for (var i = 0; i < files.Count; i++) temporaries.Add(AtomicFile.WriteTemporary(files[i], WavFile.ToBytes(All[i])));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            temporaries.ForEach(AtomicFile.Discard);
+            throw Failure(e, "no sound was written");
+        }
+        for (var i = 0; i < files.Count; i++)
+        {
+            try { AtomicFile.Commit(temporaries[i], files[i]); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                temporaries[i..].ForEach(AtomicFile.Discard);
+                var written = i == 0 ? "no sound was written" : $"only {string.Join(", ", files[..i].Select(Path.GetFileName))} were written";
+                throw Failure(e, written);
+            }
         }
         return files;
     }
+
+    private static IOException Failure(Exception e, string written) => new($"{e.Message.TrimEnd('.')}; {written}.", e);
 
     /// <summary>Makes <paramref name="sound"/> afresh.</summary>
     public static SoundClip Make(GameSound sound)

@@ -37,6 +37,41 @@ public sealed partial class AnalyticsOutboxTests : IDisposable
         Assert.Contains("not a regular file", Assert.Single(log.Errors));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_link_in_the_outboxs_place_drops_the_reports_with_one_error_and_leaves_its_target_alone(bool targetExists)
+    {
+        var outside = Path.Combine(folder, "outside.txt");
+        if (targetExists) File.WriteAllText(outside, "keep");
+        File.CreateSymbolicLink(Path.Combine(folder, JsonLinesAnalytics.FileName), outside);
+        var outbox = new JsonLinesAnalytics(folder);
+
+        outbox.GameStarted("1");
+        outbox.GameFinished(true, 1, "1");
+
+        Assert.Contains("symbolic link", Assert.Single(log.Errors));
+        if (targetExists) Assert.Equal("keep", File.ReadAllText(outside));
+        else Assert.False(File.Exists(outside));
+    }
+
+    [Fact]
+    public void Reports_are_added_to_the_end_of_the_outbox()
+    {
+        var path = Path.Combine(folder, JsonLinesAnalytics.FileName);
+        File.WriteAllText(path, "{\"event\":\"earlier\"}\n");
+        var outbox = new JsonLinesAnalytics(folder);
+
+        outbox.GameStarted("1");
+        outbox.GameFinished(true, 1, "1");
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("{\"event\":\"earlier\"}", lines[0]);
+        Assert.Contains("\"game_finished\"", lines[2]);
+        Assert.Empty(log.Entries);
+    }
+
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int mkfifo(string path, uint mode);
 }

@@ -83,6 +83,28 @@ public sealed partial class FileLogSinkTests : IDisposable
         Assert.Contains("not a regular file", warning);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a dangling link would make the file it names
+    public void A_link_in_the_files_place_is_refused_with_one_warning_and_the_file_it_points_at_is_left_alone(bool targetExists)
+    {
+        Directory.CreateDirectory(folder);
+        var outside = Path.Combine(folder, "outside.txt");
+        if (targetExists) File.WriteAllText(outside, "keep");
+        File.CreateSymbolicLink(Path.Combine(folder, "testgame.log"), outside);
+        var warnings = new StringWriter();
+        var sink = new FileLogSink(folder, clock, warnings, Game);
+
+        for (var i = 0; i < 3; i++) sink.Write(LogLevel.Error, $"message {i}");
+        sink.Dispose();
+
+        Assert.True(sink.Failed);
+        var warning = Assert.Single(warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("symbolic link", warning);
+        if (targetExists) Assert.Equal("keep", File.ReadAllText(outside));
+        else Assert.False(File.Exists(outside));
+    }
+
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int mkfifo(string path, uint mode);
 }

@@ -74,6 +74,50 @@ public sealed class SoundExportTests : IDisposable
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [Fact]
+    public void A_folder_in_a_sounds_place_leaves_every_file_as_it_was_and_says_so()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "crash.wav"));
+        File.WriteAllText(Path.Combine(folder, "chop.wav"), "an earlier export");
+
+        var (code, stdout, stderr) = Run("--export-sounds", folder);
+
+        Assert.Equal(Program.ExitFailed, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("crash.wav is a folder; no sound was written.", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal("an earlier export", File.ReadAllText(Path.Combine(folder, "chop.wav")));
+        Assert.Equal(["chop.wav", "crash.wav"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_disk_that_fills_up_half_way_through_the_export_leaves_no_sound_and_no_temporary_file()
+    {
+        // A small disk of its own: about half the sounds fit on it.
+        Assert.SkipUnless(File.Exists("/usr/bin/mount") || File.Exists("/bin/mount"), "mount is not installed; the full disk is not tried.");
+        Directory.CreateDirectory(folder);
+        var mount = Process.Start(new ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=256k", "tmpfs", folder]) { RedirectStandardError = true })!;
+        mount.WaitForExit();
+        Assert.SkipUnless(mount.ExitCode == 0, "Mounting a small tmpfs needs root; the full disk is not tried.");
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "chop.wav"), "an earlier export");
+
+            var (code, stdout, stderr) = Run("--export-sounds", folder);
+
+            Assert.Equal(Program.ExitFailed, code);
+            Assert.Equal("", stdout);
+            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("No space left on device", line);
+            Assert.EndsWith("; no sound was written.", line.TrimEnd());
+            Assert.Equal(["chop.wav"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+            Assert.Equal("an earlier export", File.ReadAllText(Path.Combine(folder, "chop.wav")));
+        }
+        finally
+        {
+            Process.Start("umount", [folder]).WaitForExit();
+        }
+    }
+
     [Theory]
     [InlineData("--export-sounds needs a folder.", "--export-sounds")]
     [InlineData("--export-sounds needs a folder, not an empty text.", "--export-sounds=")]
