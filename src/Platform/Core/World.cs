@@ -433,7 +433,8 @@ public sealed class World : IDisposable
     /// <summary>
     /// Holds off garbage collection while a large build runs, up to <paramref name="bytes"/> of new objects: a level
     /// start makes some 25 MB of objects that all stay, and a collection half-way through would only copy them.
-    /// Dispose it when the build is done. Harmless when the runtime cannot grant it or one is already running.
+    /// Dispose it when the build is done: that asks for a full collection in the background, for what the build
+    /// replaced. Harmless when the runtime cannot grant it or one is already running.
     /// </summary>
     public static AllocationBurst HoldCollections(long bytes = 96L << 20) => new(bytes);
 
@@ -679,7 +680,12 @@ public readonly struct AllocationBurst : IDisposable
 
     public void Dispose()
     {
+        if (!started) return;
         // The region ends by itself when the build outgrew it; only a region still running is ended here.
-        if (started && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        // What the build replaced (the last level's cells) is garbage now, most of it in the oldest generation, and
+        // the held collections have moved the collector's own timing of a full collection: left to itself it let
+        // such levels pile up into gigabytes over hours. A background collection takes them back while play goes on.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 }
