@@ -105,33 +105,35 @@ public sealed class RenderQueue
         var material = r.SharedMaterial;
         if (mesh is null || material is null || !r.IsActiveAndEnabled) return null;
         if (material.Color.A <= 0.002f || mesh.Indices.Length == 0) return null;
+        var d = r.drawn ??= new DrawnState();
         var version = r.Transform.Version;
-        if (version != r.drawnVersion || !ReferenceEquals(mesh, r.drawnMesh))
+        if (version != d.Version || !ReferenceEquals(mesh, d.Mesh))
         {
-            r.drawnMatrix = r.Transform.WorldMatrix;
-            (r.drawnCenter, r.drawnExtents) = Frustum.WorldBox(mesh.Bounds, r.drawnMatrix);
-            r.drawnVersion = version;
-            r.drawnMesh = mesh;
+            d.Matrix = r.Transform.WorldMatrix;
+            (d.Center, d.Extents) = Frustum.WorldBox(mesh.Bounds, d.Matrix);
+            d.Version = version;
+            d.Mesh = mesh;
         }
         return material;
     }
 
     private void Offer(MeshRenderer r, Rendering.Material material)
     {
-        var mesh = r.drawnMesh!;
-        var center = r.drawnCenter;
-        var extents = r.drawnExtents;
+        var d = r.drawn!;
+        var mesh = d.Mesh!;
+        var center = d.Center;
+        var extents = d.Extents;
         if (castersOnly && (!r.CastShadows || material.IsTransparent || extents.Y < 0.02f)) return;
         if (CullingEnabled && !frustum.Intersects(center, extents)) { Culled++; return; }
         Visible++;
 
         if (material.IsTransparent)
         {
-            transparent.Add(new TransparentItem(mesh, material, r.drawnMatrix, frameView.Depth(center)));
+            transparent.Add(new TransparentItem(mesh, material, d.Matrix, frameView.Depth(center)));
             return;
         }
         var color = material.Color;
-        var batch = (GroupSlot == 0 ? r.drawnGroup0 : r.drawnGroup1) as Batch;
+        var batch = (GroupSlot == 0 ? d.Group0 : d.Group1) as Batch;
         if (batch is null || batch.Queue != this || batch.Dropped || !ReferenceEquals(batch.Mesh, mesh) || batch.Color != color
             || batch.Lit != material.Lit || batch.Emission != material.Emission)
         {
@@ -141,11 +143,11 @@ public sealed class RenderQueue
                 batch = new Batch(mesh, color, material.Lit, material.Emission) { Queue = this };
                 batchTable.Add(key, batch);
             }
-            if (GroupSlot == 0) r.drawnGroup0 = batch;
-            else r.drawnGroup1 = batch;
+            if (GroupSlot == 0) d.Group0 = batch;
+            else d.Group1 = batch;
         }
         if (batch.Count == 0) { batch.Order = batches.Count; batches.Add(batch); }
-        batch.Add(r.drawnMatrix);
+        batch.Add(d.Matrix);
         batch.LastUsed = frame;
     }
 
