@@ -59,6 +59,9 @@ public abstract class Component
     internal bool UpdateIdle { get; set; }
     internal bool InUpdateList { get; set; }
 
+    // The contact hooks the component's type overrides, filled in at its first contact (see ContactHooks).
+    internal Physics.ContactHooks.Kinds ContactKinds { get; set; }
+
     /// <summary>
     /// Whether the frame calls <see cref="OnUpdate"/>; true until the component says otherwise. A component whose
     /// update has nothing to do for a while (an effect that has played out, a piece at rest) switches it off, and on
