@@ -7,11 +7,11 @@ namespace Vendril;
 
 /// <summary>
 /// The cell prototype: one field cell with everything that can ever show on it, made ready and hidden, so that
-/// laying zones and rail only switches objects on and off. Nineteen objects per cell, all drawing shared meshes:
+/// laying zones and rail only switches objects on and off. Nineteen objects per cell, drawing shared meshes:
 /// <code>
 /// Cell          FieldUnit, RailUnitGenerator, TreeGenerator, StationGenerator (trees and the station grow here)
 ///   Ground      grass tile (shown)
-///   Wall        rock block, one of a few looks chosen by the cell, FieldWall (hidden)
+///   Wall        FieldWall: the cell's rock, drawn by the field's terrain while it is on (hidden)
 ///   Stone 0..2  a pile, from the ground up (hidden)
 ///   Rail ...    the twelve pieces, one per entry and exit side (hidden)
 ///   Ghost       see-through marker with its trigger, RailCandidate (hidden)
@@ -70,9 +70,10 @@ public static class CellContent
         cell.ground = Visual("Ground", root.Transform, FieldLooks.Ground, FieldLooks.Shaded, true);
         // The ground is the floor: there is nothing under it to shade.
         cell.ground.GetComponent<MeshRenderer>()!.CastShadows = false;
-        var wall = Visual("Wall", root.Transform, FieldLooks.Walls[0], FieldLooks.Shaded, false);
+        // The rock itself is drawn by the field's terrain, from which cells' walls are on.
+        var wall = new GameObject("Wall", root.Transform);
+        wall.SetActive(false);
         cell.fieldWall = wall.AddComponent<FieldWall>();
-        cell.fieldWall.looks = FieldLooks.Walls;
         for (var i = 0; i < FieldLooks.Stones.Length; i++)
             cell.stones.Add(Visual(stoneNames[i], root.Transform, FieldLooks.Stones[i], FieldLooks.Shaded, false));
 

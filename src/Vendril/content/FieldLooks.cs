@@ -7,7 +7,7 @@ namespace Vendril;
 /// <summary>
 /// The shared meshes and materials of the field, made once per process: 2,500 cells draw the same few meshes,
 /// so the window can batch them and a level start allocates no geometry. Bright, low-poly and readable: soft green
-/// grass, raised blocks of dark slate rock for walls, piles of pale boulders for stones, steel rails on wooden
+/// grass, piles of pale boulders for stones, steel rails on wooden
 /// sleepers, a glowing cyan see-through ghost.
 /// </summary>
 internal static class FieldLooks
@@ -50,38 +50,6 @@ internal static class FieldLooks
         b.Quad(new(-t, 0, -t), new(t, 0, -t), new(t, 0, t), new(-t, 0, t), Vector3.UnitY, Color.Hex("#84BC5E"));
         return b.ToMesh("Ground");
     }
-
-    // Declared before the meshes that use them: static fields are set in the order they stand.
-    private static readonly Color RockSide = Color.Hex("#59606E");
-    private static readonly Color RockBevel = Color.Hex("#6F7785");
-    private static readonly Color RockTop = Color.Hex("#7F8896");
-    private static readonly Color Moss = Color.Hex("#3F7A3A");
-
-    /// <summary>
-    /// The wall's looks: raised blocks of dark slate rock with bevelled tops, each with its own skyline and a few
-    /// rocks or tufts of moss on top. A wall picks one from its cell and turns it by a quarter turn or more, so a
-    /// cliff of many cells never shows a regular grid.
-    /// </summary>
-    public static readonly Mesh[] Walls =
-    {
-        Cliff("Wall 0", 0.48f, 0.74f, new Vector4(0.12f, 0.16f, 0.1f, 0.14f), new Color(1f, 1f, 1f), b =>
-        {
-            b.Rock(new Vector3(0.12f, 0.8f, 0.08f), new Vector3(0.32f, 0.16f, 0.26f), 20f, RockTop);
-            Tuft(b, new Vector3(-0.16f, 0.74f, -0.12f));
-        }),
-        // A taller, warmer block.
-        Cliff("Wall 1", 0.6f, 0.9f, new Vector4(0.15f, 0.1f, 0.13f, 0.1f), new Color(1.07f, 1.02f, 0.95f), b =>
-        {
-            b.Rock(new Vector3(-0.1f, 0.96f, 0.1f), new Vector3(0.26f, 0.14f, 0.3f), 75f, RockTop);
-            b.Rock(new Vector3(0.14f, 0.94f, -0.12f), new Vector3(0.18f, 0.1f, 0.16f), 10f, RockBevel, 4);
-        }),
-        // A lower, darker, mossy one.
-        Cliff("Wall 2", 0.4f, 0.64f, new Vector4(0.1f, 0.13f, 0.16f, 0.11f), new Color(0.9f, 0.94f, 0.92f), b =>
-        {
-            Tuft(b, new Vector3(0.1f, 0.64f, 0.12f));
-            Tuft(b, new Vector3(-0.14f, 0.64f, -0.08f));
-        }),
-    };
 
     /// <summary>Stone i of a pile, from the ground up: a ring of boulders, a smaller pair on them, one on top.</summary>
     public static readonly Mesh[] Stones =
@@ -187,19 +155,6 @@ internal static class FieldLooks
     public static readonly Mesh Star = MeshFactory.Combine("Star",
         (MeshFactory.Cone(0.17f, 0.2f, 4), Matrix4x4.Identity, Color.White),
         (MeshFactory.Cone(0.17f, 0.2f, 4), Matrix4x4.CreateRotationX(MathF.PI), Color.Hex("#F2B705")));
-
-    private static Mesh Cliff(string name, float shoulder, float top, Vector4 insets, Color tint, Action<LowPolyBuilder> extras)
-    {
-        var b = new LowPolyBuilder();
-        static Color Tint(Color c, Color t) => new(MathF.Min(c.R * t.R, 1), MathF.Min(c.G * t.G, 1), MathF.Min(c.B * t.B, 1));
-        // From the bottom of the ground blocks, so that a wall at the field's edge shows no gap beneath it.
-        b.BevelledBlock(0.5f, -0.21f, shoulder, top, insets, Tint(RockSide, tint), Tint(RockBevel, tint), Tint(RockTop, tint));
-        extras(b);
-        return b.ToMesh(name);
-    }
-
-    private static void Tuft(LowPolyBuilder b, Vector3 at) =>
-        b.Rock(at + new Vector3(0, 0.04f, 0), new Vector3(0.22f, 0.12f, 0.2f), 0f, Moss, 4);
 
     private static Mesh Pile(string name, Action<LowPolyBuilder> rocks)
     {

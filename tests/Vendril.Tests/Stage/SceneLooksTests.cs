@@ -105,45 +105,6 @@ public sealed class SceneLooksTests
     }
 
     [Fact]
-    public void Walls_take_looks_and_turns_from_their_cells_so_neighbours_differ_and_a_reload_shows_the_same_cliff()
-    {
-        static Dictionary<CellPos, (Mesh, Quaternion)> Walls(MainLevel level)
-        {
-            var walls = new Dictionary<CellPos, (Mesh, Quaternion)>();
-            for (var x = 0; x < FieldManager.XSize; x++)
-                for (var y = 0; y < FieldManager.YSize; y++)
-                {
-                    var cell = level.Field.Units[x, y];
-                    if (!cell.IsWall) continue;
-                    var wall = cell.fieldWall!;
-                    Assert.True(wall.GameObject.ActiveInHierarchy);
-                    walls[new CellPos(x, y)] = (wall.GameObject.GetComponent<MeshRenderer>()!.Mesh!, wall.Transform.LocalRotation);
-                }
-            return walls;
-        }
-
-        Dictionary<CellPos, (Mesh, Quaternion)> first;
-        using (var level = new MainLevel()) first = Walls(level);
-        Assert.True(first.Count > 100, $"only {first.Count} walls");
-
-        var pairs = 0;
-        var same = 0;
-        foreach (var (pos, look) in first)
-            if (first.TryGetValue(new CellPos(pos.X + 1, pos.Y), out var right))
-            {
-                pairs++;
-                if (right.Item1 == look.Item1 && Quaternion.Dot(right.Item2, look.Item2) > 0.999f) same++;
-            }
-        Assert.True(pairs > 50);
-        // With three looks and four turns, about one pair in twelve matches by chance.
-        Assert.True(same < pairs / 4, $"{same} of {pairs} side-by-side walls look alike");
-        Assert.True(first.Values.Select(v => v.Item1).Distinct().Count() == FieldLooks.Walls.Length);
-
-        using var again = new MainLevel();
-        Assert.Equal(first, Walls(again));
-    }
-
-    [Fact]
     public void The_ghosts_glow_breathes_between_faint_and_strong_once_a_second_of_game_time()
     {
         using var level = new MainLevel();
