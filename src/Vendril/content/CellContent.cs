@@ -10,7 +10,7 @@ namespace Vendril;
 /// laying zones and rail only switches objects on and off. Nineteen objects per cell, drawing shared meshes:
 /// <code>
 /// Cell          FieldUnit, RailUnitGenerator, TreeGenerator, StationGenerator (trees and the station grow here)
-///   Ground      grass tile (shown)
+///   Ground      the cell's grass, drawn by the field's terrain while it is on (shown)
 ///   Wall        FieldWall: the cell's rock, drawn by the field's terrain while it is on (hidden)
 ///   Stone 0..2  a pile, from the ground up (hidden)
 ///   Rail ...    the twelve pieces, one per entry and exit side (hidden)
@@ -67,10 +67,8 @@ public static class CellContent
         cell.stationGenerator = root.AddComponent<StationGenerator>();
         cell.stationGenerator.station = station;
 
-        cell.ground = Visual("Ground", root.Transform, FieldLooks.Ground, FieldLooks.Shaded, true);
-        // The ground is the floor: there is nothing under it to shade.
-        cell.ground.GetComponent<MeshRenderer>()!.CastShadows = false;
-        // The rock itself is drawn by the field's terrain, from which cells' walls are on.
+        // The grass and the rock themselves are drawn by the field's terrain, from which cells' grounds and walls are on.
+        cell.ground = new GameObject("Ground", root.Transform);
         var wall = new GameObject("Wall", root.Transform);
         wall.SetActive(false);
         cell.fieldWall = wall.AddComponent<FieldWall>();

@@ -6,8 +6,8 @@ namespace Vendril;
 
 /// <summary>
 /// The shared meshes and materials of the field, made once per process: 2,500 cells draw the same few meshes,
-/// so the window can batch them and a level start allocates no geometry. Bright, low-poly and readable: soft green
-/// grass, piles of pale boulders for stones, steel rails on wooden
+/// so the window can batch them and a level start allocates no geometry (the grass and the rock are the terrain's,
+/// see <see cref="TerrainLooks"/>). Bright, low-poly and readable: piles of pale boulders for stones, steel rails on wooden
 /// sleepers, a glowing cyan see-through ghost.
 /// </summary>
 internal static class FieldLooks
@@ -24,32 +24,6 @@ internal static class FieldLooks
     public static readonly Material Water = new("Water", Surroundings.WaterColor) { Lit = false };
     // Lit, so that the gems' facets catch the sun, and glowing, so that they read as light from afar.
     public static readonly Material Glow = new("Station glow", Color.Hex("#FFC61A")) { Lit = true, Emission = 0.45f };
-
-    // A grass top that covers its whole cell, with a shallow bevel all round: neighbouring cells meet in a soft
-    // groove that reads as a thin seam, with no gap between them. The turf's sides stop a little below the groove,
-    // so they never lie level with a neighbour's bevel where the two would fight for the pixels of the seam (dark
-    // specks far from the camera). Soft greens: the sun brightens tops by about a tenth.
-    public static readonly Mesh Ground = GroundTile();
-
-    private static Mesh GroundTile()
-    {
-        const float half = 0.5f, inset = 0.035f, shoulder = -0.014f, sideTop = -0.03f, bottom = -0.21f;
-        var b = new LowPolyBuilder();
-        var turf = Color.Hex("#679A4B");
-        var bevel = Color.Hex("#78AD55");
-        const float t = half - inset;
-        foreach (var (n, along) in new[] { (-Vector3.UnitZ, Vector3.UnitX), (Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitX, Vector3.UnitZ), (Vector3.UnitX, Vector3.UnitZ) })
-        {
-            var o = n * half;
-            b.Quad(o - along * half + Vector3.UnitY * bottom, o + along * half + Vector3.UnitY * bottom,
-                o + along * half + Vector3.UnitY * sideTop, o - along * half + Vector3.UnitY * sideTop, n, turf);
-            var ti = n * t;
-            b.Quad(o - along * half + Vector3.UnitY * shoulder, o + along * half + Vector3.UnitY * shoulder,
-                ti + along * t, ti - along * t, n + Vector3.UnitY, bevel);
-        }
-        b.Quad(new(-t, 0, -t), new(t, 0, -t), new(t, 0, t), new(-t, 0, t), Vector3.UnitY, Color.Hex("#84BC5E"));
-        return b.ToMesh("Ground");
-    }
 
     /// <summary>Stone i of a pile, from the ground up: a ring of boulders, a smaller pair on them, one on top.</summary>
     public static readonly Mesh[] Stones =

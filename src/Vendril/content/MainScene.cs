@@ -49,7 +49,7 @@ public static class MainScene
         var train = TrainContent.Create();
 
         var field = new GameObject(world, "Field");
-        field.AddComponent<WallTerrain>();
+        field.AddComponent<FieldTerrain>();
         var manager = field.AddComponent<FieldManager>();
         var tree = SightContent.SeeThrough(TreeContent.Create(), SightContent.TreeParts);
         var station = SightContent.SeeThrough(StationContent.Create(), "");

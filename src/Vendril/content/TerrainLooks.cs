@@ -5,7 +5,8 @@ using Platform.Rendering;
 namespace Vendril;
 
 /// <summary>
-/// The rock of the field as terrain: the wall cells of a square patch of the field made into one mesh, neighbouring
+/// The field as terrain: the cells of a square patch of the field made into one mesh, grass on the open cells in a
+/// soft two-tone tint that knows nothing of the cells' edges, and rock on the walls, neighbouring
 /// walls merged into massifs. The top is a height field over the walls (higher away from open ground, varied by a
 /// soft noise), which falls in a steep, rough cliff over the outer quarter of each cell that borders open ground, so
 /// a wall still fills its cell to the edge the worker stops at. No face lies between two wall cells; only the
@@ -18,7 +19,7 @@ namespace Vendril;
 /// one quad; cells beside open ground are cut four by four for their cliff. Heights along the edge of a whole-wall
 /// cell are straight between its corners, so its one quad meets a cut neighbour without a crack.
 /// </remarks>
-internal static class TerrainLooks
+public static class TerrainLooks
 {
     /// <summary>Cells along each side of one terrain patch.</summary>
     public const int PatchSize = 10;
@@ -29,8 +30,8 @@ internal static class TerrainLooks
     /// <summary>Cuts along each side of a cell beside open ground.</summary>
     private const int Cuts = 4;
 
-    /// <summary>Height of the cliff's foot at the edge of open ground: a little under the grass tiles' rims.</summary>
-    public const float Foot = -0.03f;
+    /// <summary>Height of the cliff's foot at the edge of open ground: the grass's, so the two meet along one line.</summary>
+    public const float Foot = 0f;
 
     /// <summary>Bottom of the skirt at the field's edge, level with the bottom of the ground tiles.</summary>
     private const float Bottom = -0.21f;
@@ -48,9 +49,9 @@ internal static class TerrainLooks
 
     /// <summary>
     /// The mesh of the cells of the patch whose lower corner is cell (<paramref name="x0"/>, <paramref name="y0"/>)
-    /// for which <paramref name="mine"/> is true, with its origin at that cell's centre on the ground; null when it
+    /// for which <paramref name="mine"/> is true (rock where <paramref name="wall"/> says so, grass elsewhere), with its origin at that cell's centre on the ground; null when it
     /// has none; <paramref name="details"/> false leaves the pebbles and tufts out. <paramref name="wall"/> says which cells of the field are rock ([x, y]; cells beyond the field count
-    /// as rock); <paramref name="mine"/> must only pick cells that are rock.
+    /// as rock).
     /// </summary>
     public static Mesh? Build(bool[,] wall, Func<int, int, bool> mine, int x0, int y0, string name, bool details = true)
     {
@@ -66,12 +67,58 @@ internal static class TerrainLooks
             {
                 if (!mine(x, y)) continue;
                 any = true;
+                if (!field.Rock(x, y))
+                {
+                    Grass(b, field, x, y, origin);
+                    continue;
+                }
                 if (field.Whole(x, y)) WholeCell(b, field, x, y, origin);
                 else CutCell(b, field, x, y, origin);
                 Skirt(b, field, x, y, origin);
                 if (details) Details(b, field, x, y, origin);
             }
         return any ? b.ToMesh(name) : null;
+    }
+
+    private static readonly Color GrassLow = Color.Hex("#74AC52"), GrassHigh = Color.Hex("#93C966");
+
+    // Flat grass, cut in four so that its tint changes within a cell; the tint is a soft noise over the field, so
+    // no seam shows where two cells meet. Its edge beside rock lies on the cliff's foot.
+    private static void Grass(LowPolyBuilder b, Field f, int x, int y, Vector3 origin)
+    {
+        for (var i = 0; i < 2; i++)
+            for (var j = 0; j < 2; j++)
+            {
+                float ax = x - 0.5f + i * 0.5f, az = y - 0.5f + j * 0.5f;
+                Vector3 a = new Vector3(ax, 0, az) - origin, c = a + new Vector3(0.5f, 0, 0);
+                Vector3 d = a + new Vector3(0.5f, 0, 0.5f), e = a + new Vector3(0, 0, 0.5f);
+                // The diagonal turns with the quarter, so the facets make no stripes.
+                if (((x + y + i + j) & 1) == 0) { Blade(b, a, c, d, origin); Blade(b, a, d, e, origin); }
+                else { Blade(b, a, c, e, origin); Blade(b, c, d, e, origin); }
+            }
+        if (x == 0 || y == 0 || x == f.Width - 1 || y == f.Height - 1) GrassSkirt(b, f, x, y, origin);
+    }
+
+    private static void Blade(LowPolyBuilder b, Vector3 p, Vector3 q, Vector3 r, Vector3 origin)
+    {
+        var mid = (p + q + r) / 3 + origin;
+        var n = 0.7f * Noise(mid.X * 0.22f + 3, mid.Z * 0.22f + 7) + 0.3f * Noise(mid.X * 0.9f, mid.Z * 0.9f);
+        var t = Math.Clamp((n - 0.2f) / 0.6f, 0, 1);
+        var shade = 1 + ((Hash((int)MathF.Floor(mid.X * 6), (int)MathF.Floor(mid.Z * 6), 2) & 0xff) / 255f - 0.5f) * 0.04f;
+        var c = new Color(GrassLow.R + (GrassHigh.R - GrassLow.R) * t, GrassLow.G + (GrassHigh.G - GrassLow.G) * t, GrassLow.B + (GrassHigh.B - GrassLow.B) * t);
+        b.Polygon([p, q, r], Vector3.UnitY, new Color(MathF.Min(c.R * shade, 1), MathF.Min(c.G * shade, 1), MathF.Min(c.B * shade, 1)));
+    }
+
+    private static void GrassSkirt(LowPolyBuilder b, Field f, int x, int y, Vector3 origin)
+    {
+        var turf = Color.Hex("#679A4B");
+        void Side(Vector3 p, Vector3 q, Vector3 outward) =>
+            b.Quad(p with { Y = Bottom } - origin, q with { Y = Bottom } - origin, q - origin, p - origin, outward, turf);
+        float l = x - 0.5f, r = x + 0.5f, n = y - 0.5f, fa = y + 0.5f;
+        if (x == 0) Side(new(l, 0, n), new(l, 0, fa), -Vector3.UnitX);
+        if (y == 0) Side(new(l, 0, n), new(r, 0, n), -Vector3.UnitZ);
+        if (x == f.Width - 1) Side(new(r, 0, n), new(r, 0, fa), Vector3.UnitX);
+        if (y == f.Height - 1) Side(new(l, 0, fa), new(r, 0, fa), Vector3.UnitZ);
     }
 
     /// <summary>The top of the rock at a corner of the cutting grid, Cuts corners a cell, counted from the field's corner (−0.5, −0.5).</summary>
@@ -101,7 +148,14 @@ internal static class TerrainLooks
     // of closer height), coloured by how steep each half is.
     private static void Top(LowPolyBuilder b, Field f, Vector3 a, Vector3 c, Vector3 d, Vector3 e, int salt)
     {
-        if (MathF.Abs(a.Y - d.Y) <= MathF.Abs(c.Y - e.Y))
+        static bool OnFoot(Vector3 p) => p.Y <= Foot + 1e-5f;
+        // At a corner of the rock three corners of a cut may lie on the foot: that half would be a flat notch of
+        // grass-height rock, so the cut turns the other way there.
+        var flatA = (OnFoot(a) && OnFoot(c) && OnFoot(d)) || (OnFoot(a) && OnFoot(d) && OnFoot(e));
+        var flatB = (OnFoot(a) && OnFoot(c) && OnFoot(e)) || (OnFoot(c) && OnFoot(d) && OnFoot(e));
+        var alongA = MathF.Abs(a.Y - d.Y) <= MathF.Abs(c.Y - e.Y);
+        if (flatA != flatB) alongA = flatB;
+        if (alongA)
         {
             Face(b, f, a, c, d, salt);
             Face(b, f, a, d, e, salt + 1);

@@ -77,7 +77,7 @@ public partial class FieldManager : Component
     {
         units = new FieldUnit[XSize, YSize];
         var parent = Transform;
-        var terrain = GameObject.GetComponent<WallTerrain>();
+        var terrain = GameObject.GetComponent<FieldTerrain>();
         terrain?.Attach(units);
         using var burst = World.HoldCollections();
         for (var x = 0; x < XSize; x++)

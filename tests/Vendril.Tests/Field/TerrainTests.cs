@@ -38,15 +38,14 @@ public sealed class TerrainTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_rock_covers_exactly_the_wall_cells_once_as_one_surface_with_no_face_between_two_walls(bool twoOwners)
+    public void Grass_and_rock_cover_each_cell_once_as_one_surface_with_no_face_between_two_walls(bool twoOwners)
     {
         var wall = Fixture();
-        var walls = 0;
-        foreach (var w in wall) if (w) walls++;
-        // Two owners split the rock down x = 11, across the patches' seam at 10: their meshes must still meet.
+        var cells = wall.Length;
+        // Two owners split the field down x = 11, across the patches' seam at 10: their meshes must still meet.
         Func<int, int, bool>[] owners = twoOwners
-            ? [(x, y) => wall[x, y] && x < 11, (x, y) => wall[x, y] && x >= 11]
-            : [(x, y) => wall[x, y]];
+            ? [(x, y) => x < 11, (x, y) => x >= 11]
+            : [(x, y) => true];
 
         var area = 0f;
         var lowest = new Dictionary<(int, int), float>();
@@ -67,8 +66,11 @@ public sealed class TerrainTests
                             Assert.True(MathF.Abs(mid.X + 0.5f) < 1e-4f || MathF.Abs(mid.Z + 0.5f) < 1e-4f || MathF.Abs(mid.X - 22.5f) < 1e-4f || MathF.Abs(mid.Z - 16.5f) < 1e-4f, $"an upright face at {mid} inside the field");
                             continue;
                         }
-                        Assert.True(InField(cx, cy, wall) && wall[cx, cy], $"rock at {mid}, over the open cell ({cx}, {cy})");
-                        Assert.True(mine(cx, cy), $"the owner's mesh holds rock of ({cx}, {cy}), which is not its own");
+                        Assert.True(InField(cx, cy, wall), $"a face at {mid} beyond the field");
+                        Assert.True(mine(cx, cy), $"the owner's mesh holds ({cx}, {cy}), which is not its own");
+                        // Open cells are flat grass at the ground's height; everything raised is over a wall.
+                        var flat = a.Y == 0 && b.Y == 0 && c.Y == 0;
+                        if (!wall[cx, cy]) Assert.True(flat, $"({cx}, {cy}) is open but its grass at {mid} is not flat on the ground");
                         // A height field seen from above: nothing hangs over or hides under another face.
                         Assert.True(Vector3.Dot(Vector3.Normalize(n), Vector3.UnitY) is > 0.02f or < -0.02f);
                         area += MathF.Abs(n.Y) / 2;
@@ -76,13 +78,14 @@ public sealed class TerrainTests
                             lowest[(cx, cy)] = MathF.Min(lowest.GetValueOrDefault((cx, cy), float.MaxValue), p.Y);
                     }
                 }
-        // Each wall cell is covered once, and all of it: the seams of patches and owners leave no gap and no overlap.
-        Assert.Equal(walls, area, 2);
+        // Each cell is covered once, and all of it: the seams of patches and owners leave no gap and no overlap.
+        Assert.Equal(cells, area, 2);
         // The rock stands up from the grass where it meets open ground, and nowhere sinks into it.
         for (var x = 0; x < 23; x++)
             for (var y = 0; y < 17; y++)
             {
                 if (!wall[x, y]) continue;
+                Assert.True(lowest.ContainsKey((x, y)), $"({x}, {y}) shows no rock");
                 var top = TerrainLooks.Corner(wall, x * 4 + 2, y * 4 + 2).Y;
                 Assert.True(lowest[(x, y)] >= TerrainLooks.Foot - 0.07f, $"({x}, {y}) sinks to {lowest[(x, y)]}");
                 // Even a wall one cell wide stands at full height in its middle.
@@ -90,30 +93,48 @@ public sealed class TerrainTests
             }
     }
 
-    private static HashSet<(int, int)> Covered(WallTerrain terrain)
+    // The cells the terrain shows rock on and grass on: rock is every face above the ground.
+    private static (HashSet<(int, int)> Rock, HashSet<(int, int)> Grass) Covered(FieldTerrain terrain)
     {
-        var cells = new HashSet<(int, int)>();
+        var rock = new HashSet<(int, int)>();
+        var grass = new HashSet<(int, int)>();
         foreach (var piece in terrain.Pieces)
             foreach (var (a, b, c) in Triangles(piece.Mesh!, piece.Transform.WorldMatrix))
-                if (MathF.Abs(Vector3.Cross(b - a, c - a).Y) > 1e-6f) cells.Add(CellOf((a + b + c) / 3));
-        return cells;
+            {
+                if (MathF.Abs(Vector3.Cross(b - a, c - a).Y) < 1e-6f) continue;
+                var mid = (a + b + c) / 3;
+                (mid.Y > 1e-4f ? rock : grass).Add(CellOf(mid));
+            }
+        return (rock, grass);
     }
 
-    private static HashSet<(int, int)> Walls(FieldManager field)
+    private static (HashSet<(int, int)> Rock, HashSet<(int, int)> Grass) Cells(FieldManager field)
     {
-        var cells = new HashSet<(int, int)>();
+        var rock = new HashSet<(int, int)>();
+        var grass = new HashSet<(int, int)>();
         for (var x = 0; x < FieldManager.XSize; x++)
             for (var y = 0; y < FieldManager.YSize; y++)
-                if (field.Units[x, y].fieldWall!.GameObject.ActiveSelf) cells.Add((x, y));
-        return cells;
+            {
+                if (field.Units[x, y].fieldWall!.GameObject.ActiveSelf) rock.Add((x, y));
+                if (field.Units[x, y].ground!.ActiveSelf) grass.Add((x, y));
+            }
+        return (rock, grass);
+    }
+
+    private static void ShowsTheField(FieldTerrain terrain, FieldManager field)
+    {
+        var (rock, grass) = Covered(terrain);
+        var (walls, open) = Cells(field);
+        Assert.True(walls.SetEquals(rock), $"rock missing on {string.Join(" ", walls.Except(rock))}, extra on {string.Join(" ", rock.Except(walls))}");
+        Assert.True(open.SetEquals(grass), $"grass missing on {string.Join(" ", open.Except(grass))}, extra on {string.Join(" ", grass.Except(open))}");
     }
 
     [Fact]
     public void The_terrain_follows_the_walls_as_zones_open_them_rebuilds_only_near_the_change_and_a_retry_makes_no_new_geometry()
     {
         using var level = new RailLevel();
-        var terrain = level.Field.GameObject.GetComponent<WallTerrain>()!;
-        Assert.Equal(Walls(level.Field), Covered(terrain));
+        var terrain = level.Field.GameObject.GetComponent<FieldTerrain>()!;
+        ShowsTheField(terrain, level.Field);
         var all = terrain.Rebuilds;
         Assert.Equal(25, all);
         var first = terrain.Pieces.Select(p => p.Mesh).ToHashSet();
@@ -128,12 +149,12 @@ public sealed class TerrainTests
         Assert.Contains(terrain.Pieces, p => p.Transform.Parent == zone.Transform);
         Assert.True(zone.Transform.LocalScale.X < 0.9f, "the zone is not popping");
         level.Session.RunSeconds(0.6);
-        Assert.Equal(Walls(level.Field), Covered(terrain));
+        ShowsTheField(terrain, level.Field);
         Assert.Equal(all + rebuilt, terrain.Rebuilds);
 
         level.Session.Reload();
         level.Session.RunFrames(1);
-        var again = level.World.FindFirst<WallTerrain>()!;
+        var again = level.World.FindFirst<FieldTerrain>()!;
         Assert.NotSame(terrain, again);
         Assert.True(first.SetEquals(again.Pieces.Select(p => p.Mesh)), "a retry made new terrain meshes");
     }

@@ -5,16 +5,19 @@ using Platform.Rendering;
 namespace Vendril;
 
 /// <summary>
-/// Draws the walls of the field as terrain: the grid is cut into square patches, and each patch gets one mesh for
-/// the walls of each parent its cells hang under (the field, or the zone that laid them), so a zone's rock pops in
-/// with the zone. A patch is made anew only when a wall on it or near it comes on or goes off, in the late phase of
+/// Draws the field's grass and rock as terrain: the grid is cut into square patches, and each patch gets one mesh for
+/// the cells of each parent they hang under (the field, or the zone that laid them), so a zone's ground and rock pop
+/// in with the zone. A cell shows grass while its ground is on and rock while its wall is; the two switch together
+/// (see <see cref="FieldUnit.SetBound"/>), so the walls' news is all the terrain needs. A patch is made anew only
+/// when a wall on it or near it comes on or goes off, in the late phase of
 /// that frame, before anything is drawn. Meshes are kept by their shape for the whole run, so a level played again
 /// makes no new geometry.
 /// </summary>
-public sealed class WallTerrain : Component
+public sealed class FieldTerrain : Component
 {
     private FieldUnit[,] units = new FieldUnit[0, 0];
     private bool[,] wall = new bool[0, 0];
+    private bool[,] shown = new bool[0, 0];
     private readonly HashSet<int> dirty = new();
     private readonly Dictionary<(Transform Owner, int Patch), MeshRenderer> pieces = new();
     private readonly List<Transform> owners = new();
@@ -37,6 +40,7 @@ public sealed class WallTerrain : Component
         ArgumentNullException.ThrowIfNull(grid);
         units = grid;
         wall = new bool[grid.GetLength(0), grid.GetLength(1)];
+        shown = new bool[grid.GetLength(0), grid.GetLength(1)];
         patchesX = (grid.GetLength(0) + TerrainLooks.PatchSize - 1) / TerrainLooks.PatchSize;
         patchesY = (grid.GetLength(1) + TerrainLooks.PatchSize - 1) / TerrainLooks.PatchSize;
         for (var i = 0; i < patchesX * patchesY; i++) dirty.Add(i);
@@ -58,7 +62,10 @@ public sealed class WallTerrain : Component
         if (dirty.Count == 0) return;
         for (var x = 0; x < wall.GetLength(0); x++)
             for (var y = 0; y < wall.GetLength(1); y++)
+            {
                 wall[x, y] = units[x, y].fieldWall is { } w && w.GameObject.ActiveSelf;
+                shown[x, y] = wall[x, y] || units[x, y].ground is { ActiveSelf: true };
+            }
         foreach (var patch in dirty) Rebuild(patch);
         dirty.Clear();
     }
@@ -73,14 +80,14 @@ public sealed class WallTerrain : Component
         owners.Clear();
         for (var x = x0; x < x1; x++)
             for (var y = y0; y < y1; y++)
-                if (wall[x, y] && !owners.Contains(OwnerOf(x, y))) owners.Add(OwnerOf(x, y));
+                if (shown[x, y] && !owners.Contains(OwnerOf(x, y))) owners.Add(OwnerOf(x, y));
 
         foreach (var ((owner, p), piece) in pieces)
             if (p == patch && !owners.Contains(owner)) piece.GameObject.SetActive(false);
 
         foreach (var owner in owners)
         {
-            bool Mine(int x, int y) => wall[x, y] && OwnerOf(x, y) == owner;
+            bool Mine(int x, int y) => shown[x, y] && OwnerOf(x, y) == owner;
             var mesh = Shape(x0, y0, Mine);
             if (mesh is null) continue;
             if (!pieces.TryGetValue((owner, patch), out var piece) || piece.IsDestroyed)
@@ -111,7 +118,7 @@ public sealed class WallTerrain : Component
                 var inside = x >= 0 && y >= 0 && x < wall.GetLength(0) && y < wall.GetLength(1);
                 var rock = !inside || wall[x, y];
                 var own = inside && x >= x0 && y >= y0 && x < x0 + TerrainLooks.PatchSize && y < y0 + TerrainLooks.PatchSize && mine(x, y);
-                key[2 + i * n + j] = own ? '2' : rock ? '1' : '0';
+                key[2 + i * n + j] = own ? (rock ? '2' : '3') : rock ? '1' : '0';
             }
         var text = new string(key);
         lock (shapes)
