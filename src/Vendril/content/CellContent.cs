@@ -14,7 +14,7 @@ namespace Vendril;
 ///   Wall        FieldWall: the cell's rock, drawn by the field's terrain while it is on (hidden)
 ///   Stone 0..2  a pile, from the ground up (hidden)
 ///   Rail ...    the twelve pieces, one per entry and exit side (hidden)
-///   Ghost       see-through marker with its trigger, RailCandidate (hidden)
+///   Ghost       see-through straight on a glowing tile, with its trigger, RailCandidate (hidden)
 /// </code>
 /// </summary>
 public static class CellContent
@@ -91,13 +91,14 @@ public static class CellContent
             down: new RailUnitArray(P(Arrow.Down, Arrow.Left), P(Arrow.Down, Arrow.Right), null, P(Arrow.Down, Arrow.Up)),
             up: new RailUnitArray(P(Arrow.Up, Arrow.Left), P(Arrow.Up, Arrow.Right), P(Arrow.Up, Arrow.Down), null));
 
-        var ghost = Visual("Ghost", root.Transform, FieldLooks.GhostMesh, FieldLooks.Ghost, false);
+        var ghost = Visual("Ghost", root.Transform, FieldLooks.GhostAlongX, FieldLooks.Ghost, false);
         ghost.GetComponent<MeshRenderer>()!.CastShadows = false;
         var trigger = ghost.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = GhostTriggerSize;
         trigger.Center = new Vector3(0, GhostTriggerSize.Y / 2, 0);
         var candidate = ghost.AddComponent<RailCandidate>();
+        (candidate.alongX, candidate.alongZ) = (FieldLooks.GhostAlongX, FieldLooks.GhostAlongZ);
         candidate._railUnitGenerator = rails;
         rails.transparent = candidate;
         cell.railUnitGenerator = rails;

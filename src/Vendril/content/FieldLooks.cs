@@ -45,16 +45,59 @@ internal static class FieldLooks
     public static readonly Mesh RailStraight = Track(MeshFactory.RailStraight());
     public static readonly Mesh RailCurve = Track(MeshFactory.RailCurve());
 
-    // A see-through plate inside a brighter, raised frame: the frame glows almost white, the plate in the ghost's
-    // cyan, so an offer reads at a glance on grass, on sand-coloured stones' neighbours and next to the rails.
-    private static readonly Color GhostFrame = Color.Hex("#D2FBFF");
+    // A ghost is the straight it would lay, pale and see-through, over a soft glowing tile: a faint cyan middle, a
+    // bright band near the edge that fades out to nothing at the cell's rim, so the offer glows on grass, beside
+    // stones and next to the rails without a hard frame. The track runs along the step the line would take.
+    private static readonly Color GhostGlow = Color.Hex("#3FD8FF"), GhostBand = Color.Hex("#B8F7FF");
 
-    public static readonly Mesh GhostMesh = MeshFactory.Combine("Ghost",
-        (MeshFactory.Box(new Vector3(0.82f, 0.03f, 0.82f), new Vector3(0, 0.03f, 0)), Matrix4x4.Identity, Color.Hex("#3FD8FF")),
-        (MeshFactory.Box(new Vector3(0.92f, 0.16f, 0.08f), new Vector3(0, 0.09f, 0.42f)), Matrix4x4.Identity, GhostFrame),
-        (MeshFactory.Box(new Vector3(0.92f, 0.16f, 0.08f), new Vector3(0, 0.09f, -0.42f)), Matrix4x4.Identity, GhostFrame),
-        (MeshFactory.Box(new Vector3(0.08f, 0.16f, 0.76f), new Vector3(0.42f, 0.09f, 0)), Matrix4x4.Identity, GhostFrame),
-        (MeshFactory.Box(new Vector3(0.08f, 0.16f, 0.76f), new Vector3(-0.42f, 0.09f, 0)), Matrix4x4.Identity, GhostFrame));
+    /// <summary>The ghost whose track runs along z (up and down the field) and the one whose track runs along x.</summary>
+    public static readonly Mesh GhostAlongZ = GhostLook("Ghost along z", 0f), GhostAlongX = GhostLook("Ghost along x", 90f);
+
+    private static Mesh GhostLook(string name, float yaw)
+    {
+        var track = MeshFactory.RailStraight();
+        var colors = new Color[track.Vertices.Length];
+        for (var i = 0; i < colors.Length; i++)
+            colors[i] = track.Vertices[i].Y > SleeperTop + 0.0005f ? Color.White : Color.Hex("#A6F0FF").WithAlpha(0.85f);
+        var rails = new Mesh("Ghost track", track.Vertices, track.Normals, track.Indices) { Colors = colors };
+        var place = Matrix4x4.CreateScale(0.9f) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(0, 0.03f, 0);
+        // The tile first: a see-through mesh draws its triangles in order, so the track lies over its glow.
+        return MeshFactory.Combine(name, (GhostTile(), Matrix4x4.Identity, Color.White), (rails, place, Color.White));
+    }
+
+    private static Mesh GhostTile()
+    {
+        ReadOnlySpan<float> rims = [0.28f, 0.41f, 0.5f];
+        Color[] ring = [GhostGlow.WithAlpha(0.6f), GhostBand.WithAlpha(1f), GhostBand.WithAlpha(0f)];
+        var vertices = new List<Vector3>();
+        var colors = new List<Color>();
+        var indices = new List<ushort>();
+        const float y = 0.02f;
+        // Wound so that Cross(b - a, c - a) points up, the way the renderer's culling takes a face seen from above.
+        void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
+        {
+            var first = (ushort)vertices.Count;
+            vertices.AddRange([a, b, c, d]);
+            colors.AddRange([ca, cb, cc, cd]);
+            var up = Vector3.Cross(b - a, c - a).Y > 0;
+            indices.AddRange(up ? [first, (ushort)(first + 1), (ushort)(first + 2), first, (ushort)(first + 2), (ushort)(first + 3)]
+                : [first, (ushort)(first + 2), (ushort)(first + 1), first, (ushort)(first + 3), (ushort)(first + 2)]);
+        }
+        Vector3 P(float x, float z) => new(x, y, z);
+        var r0 = rims[0];
+        Quad(P(-r0, -r0), P(r0, -r0), P(r0, r0), P(-r0, r0), ring[0], ring[0], ring[0], ring[0]);
+        for (var k = 0; k < 2; k++)
+        {
+            float i = rims[k], o = rims[k + 1];
+            Color ci = ring[k], co = ring[k + 1];
+            Quad(P(-i, -i), P(i, -i), P(o, -o), P(-o, -o), ci, ci, co, co);
+            Quad(P(i, -i), P(i, i), P(o, o), P(o, -o), ci, ci, co, co);
+            Quad(P(i, i), P(-i, i), P(-o, o), P(o, o), ci, ci, co, co);
+            Quad(P(-i, i), P(-i, -i), P(-o, -o), P(-o, o), ci, ci, co, co);
+        }
+        var normals = Enumerable.Repeat(Vector3.UnitY, vertices.Count).ToArray();
+        return new Mesh("Ghost tile", vertices.ToArray(), normals, indices.ToArray()) { Colors = colors.ToArray() };
+    }
 
     // Trees: logs of exactly Tree.delta in height, alternating two browns so the player sees the column shrink.
     public static readonly Mesh[] LogMeshes =
