@@ -59,6 +59,7 @@ public static class Program
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         GameIdentity.Current = Identity;
+        Platform.Raylib.UiFont.Display = (FontFile("Comfortaa-Regular.ttf"), FontFile("Comfortaa-Bold.ttf"));
         if (args is [StoreLoop.Option, var storeFolder]) return StoreLoop.Run(storeFolder, stdout, stderr); // developer tool, not in the usage
         RegisterScenes();
         var context = new CommandLineContext(SceneRegistry.Names.ToList(), DefaultScene(), Benchmarks, Controls, DevControls);
@@ -235,6 +236,9 @@ public static class Program
             store.Save(store.Current with { WindowWidth = (int)size.X, WindowHeight = (int)size.Y });
         return code;
     }
+
+    /// <summary>The game's display face, shipped beside the program with its licence (fonts/OFL.txt).</summary>
+    private static string FontFile(string name) => Path.Combine(AppContext.BaseDirectory, "fonts", name);
 
     /// <summary>What the window draws over the 3D view, in order.</summary>
     private static IReadOnlyList<Platform.Raylib.IScreenPainter> ScreenPainters() => [new Platform.Raylib.UiPainter()];
