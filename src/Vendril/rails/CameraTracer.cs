@@ -21,6 +21,9 @@ public sealed class CameraTracer : Component
     private Vector3 bias;
     private bool idle;
 
+    // Where on the screen the target is held, from the lower left corner in parts of the window (null: at the bias).
+    private Vector2? spot;
+
     /// <summary>The worker; set in the scene.</summary>
     public GameObject? Player { get => player; set => player = value; }
 
@@ -32,6 +35,9 @@ public sealed class CameraTracer : Component
 
     /// <summary>Camera position minus worker position, taken once at start.</summary>
     public Vector3 Bias => bias;
+
+    /// <summary>Where <see cref="Frame"/> holds the target on the screen, or null while the camera follows at its offset.</summary>
+    public Vector2? Spot => spot;
 
     protected override void OnStart()
     {
@@ -51,7 +57,36 @@ public sealed class CameraTracer : Component
         if (idle || _target is null || camera is null) return;
         if (_target.GameObject.IsDestroyed) { _target = player!.Transform; }
         var t = camera.Transform;
-        t.Position = Vector3.Lerp(t.Position, _target.Position + bias, Approach);
+        var goal = spot is { } at ? Showing(_target.Position, at) : _target.Position + bias;
+        t.Position = Vector3.Lerp(t.Position, goal, Approach);
+    }
+
+    /// <summary>
+    /// Follows <paramref name="target"/> for good, holding it at <paramref name="at"/> on the screen (from the lower
+    /// left corner, in parts of the window's width and height) instead of the middle of the view, at the same height.
+    /// </summary>
+    public void Frame(Transform target, Vector2 at)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (!float.IsFinite(at.X) || !float.IsFinite(at.Y))
+            throw new ArgumentOutOfRangeException(nameof(at), at, "The spot must lie on the screen.");
+        if (idle) return;
+        _target = target;
+        spot = Vector2.Clamp(at, Vector2.Zero, Vector2.One);
+    }
+
+    // The camera position, at the bias's height over the point, from which the point is seen at the spot.
+    private Vector3 Showing(Vector3 point, Vector2 at)
+    {
+        var rot = camera!.Transform.Rotation;
+        var size = World.ScreenSize;
+        var aspect = size.Y > 0 ? size.X / size.Y : 1;
+        var tanHalf = MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var ray = Vector3.Transform(Vector3.UnitZ, rot)
+            + Vector3.Transform(Vector3.UnitX, rot) * ((2 * at.X - 1) * tanHalf * aspect)
+            + Vector3.Transform(Vector3.UnitY, rot) * ((2 * at.Y - 1) * tanHalf);
+        if (ray.Y > -1e-3f) return point + bias;
+        return point - ray * (bias.Y / -ray.Y);
     }
 
     /// <summary>
@@ -66,8 +101,10 @@ public sealed class CameraTracer : Component
             throw new ArgumentOutOfRangeException(nameof(time), time, "The focus time must be a finite number of seconds.");
         if (idle) return;
         _target = target;
+        spot = null;
         Observable.Timer(TimeSpan.FromSeconds(time))
-            .Subscribe(this, static (_, self) => self._target = self.player?.Transform)
+            // A framing made since (the wreck) keeps the camera.
+            .Subscribe(this, static (_, self) => { if (self.spot is null) self._target = self.player?.Transform; })
             .AddTo(this);
     }
 }

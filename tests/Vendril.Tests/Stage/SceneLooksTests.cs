@@ -25,26 +25,57 @@ public sealed class SceneLooksTests
     }
 
     [Fact]
-    public void The_portrait_view_spans_about_ten_cells_at_the_worker_and_keeps_the_worker_and_the_crash_at_the_line_end_in_the_picture()
+    public void The_portrait_view_spans_about_ten_cells_at_the_worker_and_keeps_the_worker_in_the_picture_until_the_crash()
     {
         using var level = new RailLevel();
         var camera = level.World.FindFirst<Camera>()!;
         var worker = level.Player.Transform.Position;
 
-        level.RunUntil(20.0);
-        Assert.True(level.Train.Crashed);
+        level.RunUntil(14.5);
+        Assert.False(level.Train.Crashed);
         // Settled back on the worker after the first station's visit.
         var cellPixels = OnScreen(camera, worker + Vector3.UnitX).X - OnScreen(camera, worker).X;
         Assert.InRange(Portrait.X / cellPixels, 9f, 11f);
-
         InView(camera, "the worker", worker, 20);
         InView(camera, "the worker's head", worker + new Vector3(0, 1.2f, 0), 20);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void Once_the_game_over_screen_is_in_the_camera_shows_the_wreck_clear_of_its_banner_and_button(int width, int height)
+    {
+        using var level = new RailLevel();
+        var size = new Vector2(width, height);
+        level.World.ScreenSize = size;
+        var camera = level.World.FindFirst<Camera>()!;
+        level.RunUntil(21.0);
+        Assert.True(level.Train.Crashed);
         var wreck = level.Train.Cargos[0].Transform;
         Assert.True(wreck.Position.X >= 6.5f, $"the wreck lies at {wreck.Position}, not at the line's end");
+
+        var screen = level.World.Find($"{ScreenContent.ResultsCanvasName}/Game over")!.Transform;
+        Platform.UI.UiRect Covered(string path) => screen.Find(path)!.GameObject.GetComponent<Platform.UI.RectTransform>()!.ScreenRect;
+        var banner = Covered("Banner");
+        var button = screen.Find("Tap to retry")!.Find("Button")!.GameObject.GetComponent<Platform.UI.RectTransform>()!.ScreenRect;
         // The whole car, half a cell either way of its middle, and the explosion riding on it.
-        InView(camera, "the wreck's front", wreck.TransformPoint(new Vector3(0.5f, 0, 0)), 10);
-        InView(camera, "the wreck's back", wreck.TransformPoint(new Vector3(-0.5f, 0, 0)), 10);
-        InView(camera, "the explosion", level.Train.Explosion!.Transform.Position, 30);
+        foreach (var (what, point) in new[]
+        {
+            ("the wreck's middle", wreck.Position),
+            ("the wreck's front", wreck.TransformPoint(new Vector3(0.5f, 0, 0))),
+            ("the wreck's back", wreck.TransformPoint(new Vector3(-0.5f, 0, 0))),
+            ("the explosion", level.Train.Explosion!.Transform.Position),
+        })
+        {
+            var p = Projection.WorldToScreen(camera, point, size);
+            Assert.True(p.HasValue, $"{what} is behind the camera");
+            var ui = Platform.UI.Screen.ToWindow(p!.Value, height);
+            Assert.True(ui.X >= 10 && ui.X <= width - 10 && ui.Y >= 10 && ui.Y <= height - 10, $"{what} shows at {ui}, off the {size} window");
+            Assert.False(banner.Contains(ui), $"{what} at {ui} lies under the banner {banner}");
+            Assert.False(button.Contains(ui), $"{what} at {ui} lies under the button {button}");
+        }
+        Assert.False(level.World.FindFirst<StationCaption>()!.IsShowing, "the next-station caption shows over the wreck");
     }
 
     [Fact]
