@@ -43,6 +43,40 @@ public sealed class SceneLooksTests
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
+    public void On_their_visits_the_first_two_stations_show_whole_in_the_picture_clear_of_the_labels_at_the_top(int width, int height)
+    {
+        using var level = new RailLevel();
+        var size = new Vector2(width, height);
+        level.World.ScreenSize = size;
+        var camera = level.World.FindFirst<Camera>()!;
+        var hud = level.World.Find($"{ScreenContent.CanvasName}/Play HUD")!.Transform;
+        var labels = new[] { "Next station", "Stations" }.Select(n => hud.Find(n)!.GameObject.GetComponent<Platform.UI.RectTransform>()!.ScreenRect).ToArray();
+
+        void Visited()
+        {
+            var station = level.Field.CurrentZone!.Station!.Transform;
+            Assert.Same(station, level.Tracer.Target);
+            // The station's house and its two ends of track, and the roof's ridge.
+            foreach (var corner in new[] { new Vector3(-1.5f, 0, -0.6f), new Vector3(1.5f, 0, -0.6f), new Vector3(-1.5f, 0, 0.6f), new Vector3(1.5f, 0, 0.6f), new Vector3(0, 1.75f, 0.17f) })
+            {
+                var p = Projection.WorldToScreen(camera, station.TransformPoint(corner), size);
+                Assert.True(p.HasValue);
+                var ui = Platform.UI.Screen.ToWindow(p!.Value, height);
+                Assert.True(ui.X >= 0 && ui.X <= width && ui.Y >= 0 && ui.Y <= height, $"the station's {corner} shows at {ui}, off the {size} window");
+                foreach (var label in labels) Assert.False(label.Contains(ui), $"the station's {corner} at {ui} lies under a label {label}");
+            }
+        }
+
+        level.RunUntil(1.6);
+        Visited();
+        level.BuildPath(LevelPaths.ToFirstStation);
+        level.Session.RunSeconds(FieldManager.StationFocusDelay + 1.5);
+        Visited();
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
     [InlineData(720, 1280)]
     public void Once_the_game_over_screen_is_in_the_camera_shows_the_wreck_clear_of_its_banner_and_button(int width, int height)
     {
