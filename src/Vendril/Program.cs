@@ -63,6 +63,7 @@ public static class Program
         // The run's services: made here, dropped when it ends; the game's world and the tools' sessions run on them.
         using var services = new GameServices(GameServices.Current) { Identity = Identity };
         using var entered = services.Enter();
+        Platform.Raylib.UiFont.Display = (FontFile("Comfortaa-Regular.ttf"), FontFile("Comfortaa-Bold.ttf"));
         if (args is [StoreLoop.Option, var storeFolder]) return StoreLoop.Run(storeFolder, stdout, stderr); // developer tool, not in the usage
         if (args is [GameIcon.Option, .. var iconArgs]) return GameIcon.Command(iconArgs, stdout, stderr); // developer tool, not in the usage
         RegisterScenes();
@@ -255,6 +256,9 @@ public static class Program
             store.Save(store.Current with { WindowWidth = (int)size.X, WindowHeight = (int)size.Y });
         return code;
     }
+
+    /// <summary>The game's display face, shipped beside the program with its licence (fonts/OFL.txt).</summary>
+    private static string FontFile(string name) => Path.Combine(AppContext.BaseDirectory, "fonts", name);
 
     /// <summary>What the window draws over the 3D view, in order.</summary>
     private static IReadOnlyList<Platform.Raylib.IScreenPainter> ScreenPainters() => [new Platform.Raylib.UiPainter()];

@@ -190,6 +190,8 @@ public static class PlayHudContent
         (menu.mute, menu.muteLabel) = MenuButton(panel.Transform, "Mute", PauseMenu.MuteOff, 40, ScreenContent.Ink, ScreenContent.Night);
         (menu.reduceMotion, menu.reduceMotionLabel) = MenuButton(panel.Transform, "Reduce motion", PauseMenu.ReduceMotionOff, -130, ScreenContent.Ink, ScreenContent.Night);
         (menu.quit, _) = MenuButton(panel.Transform, "Quit", QuitText, -300, ScreenContent.Crash, ScreenContent.CrashDeep);
+        // The scenery keys, named here rather than over the field, where they would read as a developer's note.
+        UiFactory.Text(panel.Transform, "Season keys", r => r.Anchor(new Vector2(0.5f, 0), new Vector2(700, 60), new Vector2(0, 62)), SeasonContent.HintText, 38, ScreenContent.Ink, bold: true);
         menu.overlay = overlay.GameObject;
         menu.pauseButton = pauseButton;
         return menu;

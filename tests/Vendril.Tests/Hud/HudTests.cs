@@ -104,6 +104,27 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void The_season_keys_are_named_in_the_pause_menu_not_over_the_field_and_still_switch_the_scenery()
+    {
+        Start();
+        var texts = new List<UiText>();
+        World.FindAll(texts, includeInactive: true);
+        // One text names the keys, and it lies on the pause menu's panel: only a paused game shows it.
+        var keys = Assert.Single(texts, t => t.Text == SeasonContent.HintText);
+        Assert.Same(Menu.overlay, keys.Transform.Parent!.Parent!.GameObject);
+        bool Named(bool paused) => keys.GameObject.ActiveInHierarchy == paused;
+        Assert.True(Named(paused: false));
+        Tap(Key.Escape);
+        Assert.True(Named(paused: true));
+        Tap(Key.Escape);
+
+        var winter = World.Find($"Seasons/{SeasonContent.WinterName}") ?? World.FindFirst<Controller>()!.winter!;
+        Tap(Key.E);
+        World.RunFrames(1, Dt);
+        Assert.True(winter.ActiveSelf, "E no longer brings winter");
+    }
+
+    [Fact]
     public void The_menu_choices_are_kept_in_the_settings_file_and_read_back_by_the_next_game()
     {
         var folder = Path.Combine(Path.GetTempPath(), "vendril-hud-" + Guid.NewGuid().ToString("N"));
