@@ -8,10 +8,10 @@ namespace Vendril;
 /// <summary>
 /// The heads-up display of the scene "Main", on the screen canvas: the stations reached under the level label,
 /// the "Next station" caption while the camera shows it, the red warning frame when the line is about to run out,
-/// the first level's drag hint with its arrow, a pause button, and on a canvas of its own over everything the
-/// pause overlay. The gamepad's retry on the result screens rides along. Layouts are in the screen canvas's
-/// reference pixels (1080 by 1920, always fitting whole), anchored to the safe area's edges and centre so that
-/// they hold in portrait and landscape windows alike.
+/// the first level's drag hint with its arrow, and on a canvas of its own over everything (the result screens too)
+/// the pause button and the pause overlay. The keys that retry on the result screens ride along. Layouts are in the
+/// screen canvas's reference pixels (1080 by 1920, always fitting whole), anchored to the safe area's edges and
+/// centre so that they hold in portrait and landscape windows alike.
 /// </summary>
 public static class PlayHudContent
 {
@@ -39,8 +39,8 @@ public static class PlayHudContent
         var hint = Hint(area, field, worker, tracer);
         var stations = Stations(area, field);
         var caption = Caption(area, tracer);
-        var pause = Pause(world, area);
-        new GameObject(world, "Gamepad retry").AddComponent<GamepadRetry>();
+        var pause = Pause(world);
+        new GameObject(world, "Retry keys").AddComponent<RetryKeys>();
         return new Hud(stations, caption, warning, hint, pause);
     }
 
@@ -159,8 +159,14 @@ public static class PlayHudContent
         return hint;
     }
 
-    private static PauseMenu Pause(World world, Transform area)
+    // The pause button sits on the pause canvas, under its overlay: over the result screens, so that it pauses there
+    // too and a press on it never reaches the tap-to-retry behind it, and covered by the overlay while paused.
+    private static PauseMenu Pause(World world)
     {
+        var canvas = UiFactory.Canvas(world, PauseCanvasName, ScreenContent.ReferenceResolution, sortOrder: PauseSortOrder);
+        canvas.ScaleMode = CanvasScaleMode.Expand;
+        var area = UiFactory.Element(canvas.Transform, "Safe area", r => r.Stretch()).Transform;
+        area.GameObject.AddComponent<SafeAreaBounds>();
         var button = UiFactory.Image(area, "Pause button", r => r.Anchor(new Vector2(1, 1), new Vector2(124, 124), new Vector2(-96, -126)),
             ScreenContent.Night.WithAlpha(0.72f), shape: UiShape.Circle);
         button.OutlineColor = Color.White.WithAlpha(0.85f);
@@ -168,8 +174,6 @@ public static class PlayHudContent
         var pauseButton = button.GameObject.AddComponent<UiPointer>();
         UiFactory.Text(button.Transform, "Sign", r => r.Stretch(), "II", 58, Color.White, bold: true);
 
-        var canvas = UiFactory.Canvas(world, PauseCanvasName, ScreenContent.ReferenceResolution, sortOrder: PauseSortOrder);
-        canvas.ScaleMode = CanvasScaleMode.Expand;
         var overlay = UiFactory.Element(canvas.Transform, "Overlay", r => r.Stretch());
         // The backdrop takes every press that misses a button, so nothing under the overlay is touched.
         UiFactory.Image(overlay.Transform, "Backdrop", r => r.Stretch(), ScreenContent.Night.WithAlpha(0.6f));

@@ -4,6 +4,7 @@ using Platform.Animation;
 using Platform.Physics;
 using Platform.Tweening;
 using R3;
+using Vendril.Dispatcher;
 
 namespace Vendril;
 
@@ -12,7 +13,9 @@ namespace Vendril;
 /// always as many as sit on the back) and turns contacts into play: standing on a build ghost with a load spends it
 /// on a rail piece there; standing at a live tree asks the axe for a swing, and each axe hit knocks a log out that
 /// becomes a load on the back 0.7 s later; standing at the workbench trades its price in logs for one load.
-/// Walking is <see cref="PlayerController"/>'s.
+/// Walking is <see cref="PlayerController"/>'s. Once the level has its result (the train crashed, or the third
+/// station is reached) the worker stops: it starts no swing, lays no piece and trades no more, so the counters come
+/// to rest behind the result screen; a swing under way ends as usual and loads already flying still land.
 /// </summary>
 public sealed class Player : Component
 {
@@ -35,6 +38,7 @@ public sealed class Player : Component
     private int LoadCount = StartLoadCount;
     private RailCandidate? targetCandidate;
     private bool idle = true;
+    private bool stopped;
 
     // Made once: the trade and the chop add a load through these.
     private Action? loadArrived;
@@ -44,6 +48,9 @@ public sealed class Player : Component
 
     /// <summary>Loads held, always the number on the back.</summary>
     public int Loads => LoadCount;
+
+    /// <summary>True once the level has a result: the worker neither walks nor works any more.</summary>
+    public bool Stopped => stopped;
 
     /// <summary>The build ghost the worker stands on, if any.</summary>
     public RailCandidate? TargetCandidate => targetCandidate;
@@ -67,11 +74,14 @@ public sealed class Player : Component
         loads.InitLoad(LoadCount);
         // Not bound to this component: it lasts as long as the axe's stream, which dies with the worker anyway.
         playerAxe.OnTreeHit.Subscribe(HitTree);
+        var hub = StageDispatcher.Instance;
+        hub.OnGameOver.Subscribe(this, static (_, self) => self.stopped = true).AddTo(this);
+        hub.OnClear.Subscribe(this, static (_, self) => self.stopped = true).AddTo(this);
     }
 
     protected override void OnUpdate()
     {
-        if (idle) return;
+        if (idle || stopped) return;
         if (targetCandidate is { IsDestroyed: false } candidate) HandleRailCandidate(candidate);
     }
 
@@ -87,7 +97,7 @@ public sealed class Player : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (idle) return;
+        if (idle || stopped) return;
         var go = other.GameObject;
         if (go.GetComponent<RailCandidate>() is { } candidate) targetCandidate = candidate;
         if (go.GetComponent<Tree>() is { Alive: true } tree) playerAxe!.EnterTree(tree);

@@ -305,10 +305,11 @@ public sealed class HudTests : IDisposable
         Start(screen: new Vector2(width, height));
         var paths = new[]
         {
-            "HUD/Logs counter", "HUD/Loads counter", "Safe area/Level", "Play HUD/Stations", "Play HUD/Pause button",
+            "HUD/Logs counter", "HUD/Loads counter", "Safe area/Level", "Play HUD/Stations", $"/{PlayHudContent.PauseCanvasName}/Safe area/Pause button",
             "Play HUD/Next station", "Track warning/Frame/Sign", "Play HUD/First level hint/Shown/Words",
         };
-        var rects = paths.Select(p => (n: p, World.Find($"{ScreenContent.CanvasName}/{p}")!.GetComponent<RectTransform>()!.ScreenRect)).ToList();
+        // A path from the screen canvas, or from the root when it starts with a slash.
+        var rects = paths.Select(p => (n: p, World.Find(p[0] == '/' ? p[1..] : $"{ScreenContent.CanvasName}/{p}")!.GetComponent<RectTransform>()!.ScreenRect)).ToList();
         foreach (var (n, r) in rects)
             Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{n} at {r} leaves the {width}x{height} window");
         for (var i = 0; i < rects.Count; i++)
