@@ -20,9 +20,10 @@ public static class TreeContent
 
     /// <summary>
     /// The worker's trigger finds the tree within this box: with the worker's small reach, a worker up to about
-    /// 0.55 from the trunk, along either axis, swings, near enough for the chop to cut into it.
+    /// 1.1 from the trunk along either axis swings, so standing anywhere near the middle of a neighbouring cell
+    /// (a diagonal one too) chops, whichever way the worker faces; it turns to the trunk for the blow.
     /// </summary>
-    public static readonly Vector3 TriggerSize = new(1f, ColumnHeight, 1f);
+    public static readonly Vector3 TriggerSize = new(2.1f, ColumnHeight, 2.1f);
 
     /// <summary>The axe's target: the trunk, a little thicker than the logs, the whole column high.</summary>
     public static readonly Vector3 AxeTargetSize = new(0.46f, ColumnHeight, 0.46f);
