@@ -9,7 +9,7 @@ namespace Vendril;
 /// <summary>
 /// The first level's hint for a new player, in two steps, one at a time. From the first frame after the camera's
 /// visit to the station it says "Step on a glowing tile", an arrow bobs over the ghost that leads on towards the
-/// station, and until the worker has walked a little a hand drags across the lower screen to show how to walk; the
+/// station (of those no tree hides), and until the worker has walked a little a hand drags across the lower screen to show how to walk; the
 /// step is done when the first piece of line is laid. When the worker's loads run low (or gone) and it has not
 /// chopped yet, it says "Walk up to a tree" and the arrow points at the nearest standing tree; that step is done with
 /// the first chop. Each goes for good once done, and the hint ends with the level's result; later levels never show
@@ -60,6 +60,7 @@ public sealed class FirstLevelHint : Component
     private Step step = Step.Build;
     private Player? player;
     private readonly List<Tree> trees = new();
+    private readonly HashSet<CellPos> treeCells = new();
 
     /// <summary>True while the hint is on screen.</summary>
     public bool IsShowing => root is { ActiveSelf: true };
@@ -161,10 +162,18 @@ public sealed class FirstLevelHint : Component
         arrow.Position += new Vector2(0, sign.Y - (mine.Y + mine.Height));
     }
 
-    // The ghost to step on: the one that leads on towards the station, else the nearest one.
-    private static Vector3? NextGhost(FieldUnit[,] units, FieldManager.RailArray rails, Vector3 from)
+    // The ghost to step on: of those the player can see (no tree stands over it), the one that leads on towards the
+    // station; else the nearest one.
+    private Vector3? NextGhost(FieldUnit[,] units, FieldManager.RailArray rails, Vector3 from)
     {
-        if (RailDebugBuilder.NextCell(units, rails) is { } next) return Cell(next);
+        FindTrees();
+        treeCells.Clear();
+        foreach (var t in trees)
+        {
+            var p = t.Transform.Position;
+            if (t.Alive) treeCells.Add(new CellPos((int)MathF.Round(p.X / FieldUnit.XLength), (int)MathF.Round(p.Z / FieldUnit.YLength)));
+        }
+        if (RailDebugBuilder.NextCell(units, rails, cell => !treeCells.Contains(cell)) is { } next) return Cell(next);
         Vector3? best = null;
         var bestDistance = float.MaxValue;
         foreach (var cell in rails.Offered)
@@ -176,12 +185,17 @@ public sealed class FirstLevelHint : Component
         return best;
     }
 
+    private void FindTrees()
+    {
+        trees.Clear();
+        World.FindAll(trees);
+    }
+
     private static Vector3 Cell(CellPos cell) => new(cell.X * FieldUnit.XLength, 0, cell.Y * FieldUnit.YLength);
 
     private Vector3? NearestTree(Vector3 from)
     {
-        trees.Clear();
-        World.FindAll(trees);
+        FindTrees();
         Vector3? best = null;
         var bestDistance = float.MaxValue;
         foreach (var t in trees)

@@ -247,7 +247,7 @@ public sealed class HudTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void From_the_first_frame_after_the_station_visit_the_hint_says_to_step_on_a_glowing_tile_and_points_at_the_ghost_that_leads_on(int width, int height)
+    public void From_the_first_frame_after_the_station_visit_the_hint_says_to_step_on_a_glowing_tile_and_points_at_one_in_view(int width, int height)
     {
         Start(screen: new Vector2(width, height));
         var hint = Find<FirstLevelHint>();
@@ -256,9 +256,19 @@ public sealed class HudTests : IDisposable
 
         Assert.True(hint.IsShowing);
         Assert.Equal(FirstLevelHint.BuildText, hint.words!.Text);
+        // The ghost it points at is one the line may take and no tree hides from view.
         var rails = level.Field.RailLine!;
-        var next = RailDebugBuilder.NextCell(level.Field.Units, rails)!.Value;
-        Assert.Equal(new Vector3(next.X, 0, next.Y), hint.ArrowTarget);
+        var next = new CellPos((int)hint.ArrowTarget!.Value.X, (int)hint.ArrowTarget.Value.Z);
+        Assert.Contains(next, rails.Offered);
+        var trees = new List<Tree>();
+        World.FindAll(trees);
+        Assert.DoesNotContain(trees, t => t.Alive && Vector2.Distance(new Vector2(t.Transform.Position.X, t.Transform.Position.Z), new Vector2(next.X, next.Y)) < 0.6f);
+        // A tree on that ghost hides it: the arrow goes to another one the line may take.
+        World.Instantiate(TreeContent.Create()).Transform.Position = new Vector3(next.X, 0, next.Y);
+        World.Tick(Dt);
+        Assert.NotEqual(new Vector3(next.X, 0, next.Y), hint.ArrowTarget);
+        next = new CellPos((int)hint.ArrowTarget!.Value.X, (int)hint.ArrowTarget.Value.Z);
+        Assert.Contains(next, rails.Offered);
         // Once the camera has come back, the arrow's tip, at the bottom of its glyph's box, is over the ghost in the
         // picture (and on the way, it points from the screen's edge).
         World.RunSeconds(1.5, Dt);
