@@ -9,7 +9,7 @@ namespace Vendril;
 /// <summary>
 /// The first level's hint for a new player, in two steps, one at a time. From the first frame after the camera's
 /// visit to the station it says "Step on a glowing tile", an arrow bobs over the ghost that leads on towards the
-/// station (of those no tree hides), and until the worker has walked a little a hand drags across the lower screen to show how to walk; the
+/// station (of those that no tree hides from the camera), and until the worker has walked a little a hand drags across the lower screen to show how to walk; the
 /// step is done when the first piece of line is laid. When the worker's loads run low (or gone) and it has not
 /// chopped yet, it says "Walk up to a tree" and the arrow points at the nearest standing tree; that step is done with
 /// the first chop. Each goes for good once done, and the hint ends with the level's result; later levels never show
@@ -60,7 +60,6 @@ public sealed class FirstLevelHint : Component
     private Step step = Step.Build;
     private Player? player;
     private readonly List<Tree> trees = new();
-    private readonly HashSet<CellPos> treeCells = new();
 
     /// <summary>True while the hint is on screen.</summary>
     public bool IsShowing => root is { ActiveSelf: true };
@@ -162,18 +161,17 @@ public sealed class FirstLevelHint : Component
         arrow.Position += new Vector2(0, sign.Y - (mine.Y + mine.Height));
     }
 
-    // The ghost to step on: of those the player can see (no tree stands over it), the one that leads on towards the
-    // station; else the nearest one.
+    // The ghost to step on: of those the player can see (no tree stands in front of it in the picture), the one
+    // that leads on towards the station; else the nearest one.
     private Vector3? NextGhost(FieldUnit[,] units, FieldManager.RailArray rails, Vector3 from)
     {
         FindTrees();
-        treeCells.Clear();
-        foreach (var t in trees)
-        {
-            var p = t.Transform.Position;
-            if (t.Alive) treeCells.Add(new CellPos((int)MathF.Round(p.X / FieldUnit.XLength), (int)MathF.Round(p.Z / FieldUnit.YLength)));
-        }
-        if (RailDebugBuilder.NextCell(units, rails, cell => !treeCells.Contains(cell)) is { } next) return Cell(next);
+        // The arrow stays on its ghost while that one is still there to take and in view, so it does not hop about
+        // as the camera moves.
+        if (ArrowTarget is { } was && rails.Offered.Contains(new CellPos((int)MathF.Round(was.X), (int)MathF.Round(was.Z)))
+            && !Hidden(new CellPos((int)MathF.Round(was.X), (int)MathF.Round(was.Z))) && !trees.Exists(t => t.Transform.Position == was))
+            return was;
+        if (RailDebugBuilder.NextCell(units, rails, cell => !Hidden(cell)) is { } next) return Cell(next);
         Vector3? best = null;
         var bestDistance = float.MaxValue;
         foreach (var cell in rails.Offered)
@@ -183,6 +181,36 @@ public sealed class FirstLevelHint : Component
             if (d < bestDistance) { bestDistance = d; best = p; }
         }
         return best;
+    }
+
+    /// <summary>Height of a whole tree and the radius of its crown, for what it hides in the picture.</summary>
+    private const float TreeHeight = TreeContent.ColumnHeight + 2f, CrownRadius = 0.75f;
+
+    // True when a standing tree covers the cell's middle in the picture: the point lies within the tree's outline
+    // on the screen, from its foot to its top and a crown wide, and the tree stands no farther from the camera.
+    private bool Hidden(CellPos cell)
+    {
+        var size = World.ScreenSize;
+        var spot = Cell(cell);
+        if (Projection.WorldToScreen(camera!, spot, size) is not { } at) return false;
+        var eye = camera!.Transform.Position;
+        var depth = Vector3.DistanceSquared(eye, spot);
+        foreach (var t in trees)
+        {
+            if (!t.Alive) continue;
+            var foot = t.Transform.Position with { Y = 0 };
+            if (Vector3.DistanceSquared(foot, spot) > 9 || Vector3.DistanceSquared(eye, foot) > depth + 0.5f) continue;
+            if (Projection.WorldToScreen(camera, foot, size) is not { } low) continue;
+            if (Projection.WorldToScreen(camera, foot + new Vector3(0, TreeHeight, 0), size) is not { } high) continue;
+            if (Projection.WorldToScreen(camera, foot + new Vector3(CrownRadius, TreeHeight / 2, 0), size) is not { } side) continue;
+            if (Projection.WorldToScreen(camera, foot + new Vector3(0, TreeHeight / 2, 0), size) is not { } middle) continue;
+            var radius = Vector2.Distance(side, middle);
+            // Distance from the point to the segment from foot to top, on the screen.
+            var line = high - low;
+            var k = line.LengthSquared() < 1e-6f ? 0 : Math.Clamp(Vector2.Dot(at - low, line) / line.LengthSquared(), 0, 1);
+            if (Vector2.Distance(at, low + line * k) < radius) return true;
+        }
+        return false;
     }
 
     private void FindTrees()

@@ -263,19 +263,21 @@ public sealed class HudTests : IDisposable
         var trees = new List<Tree>();
         World.FindAll(trees);
         Assert.DoesNotContain(trees, t => t.Alive && Vector2.Distance(new Vector2(t.Transform.Position.X, t.Transform.Position.Z), new Vector2(next.X, next.Y)) < 0.6f);
+        // Once the camera has come back, the arrow's tip, at the bottom of its glyph's box, is over the ghost in the
+        // picture (and on the way, it points from the screen's edge).
+        World.RunSeconds(1.5, Dt);
+        next = new CellPos((int)hint.ArrowTarget!.Value.X, (int)hint.ArrowTarget.Value.Z);
+        Assert.Contains(next, rails.Offered);
+        var tip = hint.arrow!.ScreenRect;
+        var ghost = Projection.WorldToScreen(Find<Camera>(), new Vector3(next.X, 0, next.Y), World.ScreenSize)!.Value;
+        var window = Platform.UI.Screen.ToWindow(new Vector2(tip.Center.X, tip.Y), World.ScreenSize.Y);
+        Assert.True(Vector2.Distance(window, ghost) < 0.08f * MathF.Min(width, height), $"the arrow's tip at {window}, the ghost at {ghost}");
         // A tree on that ghost hides it: the arrow goes to another one the line may take.
         World.Instantiate(TreeContent.Create()).Transform.Position = new Vector3(next.X, 0, next.Y);
         World.Tick(Dt);
         Assert.NotEqual(new Vector3(next.X, 0, next.Y), hint.ArrowTarget);
         next = new CellPos((int)hint.ArrowTarget!.Value.X, (int)hint.ArrowTarget.Value.Z);
         Assert.Contains(next, rails.Offered);
-        // Once the camera has come back, the arrow's tip, at the bottom of its glyph's box, is over the ghost in the
-        // picture (and on the way, it points from the screen's edge).
-        World.RunSeconds(1.5, Dt);
-        var tip = hint.arrow!.ScreenRect;
-        var ghost = Projection.WorldToScreen(Find<Camera>(), new Vector3(next.X, 0, next.Y), World.ScreenSize)!.Value;
-        var window = Platform.UI.Screen.ToWindow(new Vector2(tip.Center.X, tip.Y), World.ScreenSize.Y);
-        Assert.True(Vector2.Distance(window, ghost) < 0.08f * MathF.Min(width, height), $"the arrow's tip at {window}, the ghost at {ghost}");
     }
 
     [Fact]
