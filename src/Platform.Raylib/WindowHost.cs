@@ -87,6 +87,7 @@ public static class WindowHost
             renderer = new SceneRenderer();
             text = new RaylibTextDrawer();
             var surface = new Surface(world, renderer, new WorldTextPainter(text), painters, playing: screenshot is null);
+            X11Clicks.Install();
             if (screenshot is null) world.InputSource ??= new RaylibInput();
             // A picture shows the game untouched by the desk's mouse, unless the game was given a player of its own.
             else world.InputSource ??= new IdleInput(new Vector2(-1, -1));
@@ -108,6 +109,7 @@ public static class WindowHost
             // raylib keeps the window's mode flags after the window closes; a next window in the same process must
             // not start out thinking it fills the screen.
             if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            X11Clicks.Remove();
             Raylib_cs.Raylib.CloseWindow();
         }
     }

@@ -55,7 +55,7 @@ public static class MainScene
         var field = new GameObject(world, "Field");
         field.AddComponent<FieldTerrain>();
         var manager = field.AddComponent<FieldManager>();
-        var tree = SightContent.SeeThrough(TreeContent.Create(), SightContent.TreeParts);
+        var tree = SightContent.SeeThroughTree(TreeContent.Create());
         var station = SightContent.SeeThrough(StationContent.Create(), "");
         manager.unit = CellContent.Create(tree, station);
         manager.zonePref = ZoneContent.Create();
