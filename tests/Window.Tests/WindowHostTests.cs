@@ -292,9 +292,9 @@ public sealed class WindowHostTests
             else
             {
                 // The player drags the window's edge while the game runs (the window manager's resize, as xdotool
-                // does it once the window is there).
+                // does it once the window is there and the game has fitted it to the screen and is playing).
                 var size = how.Split(' ')[1].Split('x');
-                var start = new ProcessStartInfo("/usr/bin/xdotool", ["search", "--sync", "--name", "Vendril Rails", "windowsize", size[0], size[1]])
+                var start = new ProcessStartInfo("/usr/bin/xdotool", ["search", "--sync", "--name", "Vendril Rails", "sleep", "2", "windowsize", size[0], size[1]])
                 {
                     RedirectStandardOutput = true,
                 };
