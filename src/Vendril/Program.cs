@@ -246,12 +246,12 @@ public static class Program
 
     private static int RunWindow(World world, HostOptions options, SettingsStore store)
     {
-        System.Numerics.Vector2? opened = null;
-        var code = Platform.Raylib.WindowHost.Run(world, options with { IconFiles = GameIcon.InstalledFiles() }, ScreenPainters(), size => opened = size);
+        var sizes = new Platform.Raylib.WindowSizes();
+        var code = Platform.Raylib.WindowHost.Run(world, options with { IconFiles = GameIcon.InstalledFiles() }, ScreenPainters(), sizes);
         // The window's size is remembered for the next game when the player chose it: with --window, or by
         // resizing the window. A picture's, a full screen's or one the game shrank to fit the monitor is not theirs.
-        var size = world.ScreenSize;
-        var chosen = opened is { } start && (options.WindowSizeGiven || size != start);
+        if (sizes is not { Opened: { } start, Windowed: { } size }) return code;
+        var chosen = options.WindowSizeGiven || size != start;
         if (chosen && options.Screenshot is null && !options.Fullscreen && size.X >= Settings.MinWindowSide && size.Y >= Settings.MinWindowSide)
             store.Save(store.Current with { WindowWidth = (int)size.X, WindowHeight = (int)size.Y });
         return code;
