@@ -50,7 +50,7 @@ public sealed class OptionReader
     /// <summary>Where the parser goes on: the last word this option took.</summary>
     internal int Index => index;
 
-    /// <summary>The value joined to the option (<c>--levels=3</c>) or the next word; <paramref name="what"/> names it when it is missing.</summary>
+    /// <summary>The value joined to the option (<c>--rounds=3</c>) or the next word; <paramref name="what"/> names it when it is missing.</summary>
     public string Value(string what)
     {
         if (joined is not null) return joined;
@@ -62,7 +62,7 @@ public sealed class OptionReader
     public string? OptionalValue() => joined ?? (index + 1 < args.Count && CommandLine.IsValue(args[index + 1]) ? args[++index] : null);
 
     /// <summary>
-    /// A second value after the first (<c>--fuzz SEEDS SECONDS</c>): the next word, unless it is missing or an
+    /// A second value after the first (<c>--repeat TIMES SECONDS</c>): the next word, unless it is missing or an
     /// option; then the option fails with <paramref name="missing"/>.
     /// </summary>
     public string NextValue(string missing)
