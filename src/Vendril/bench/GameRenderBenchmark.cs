@@ -42,24 +42,33 @@ public static class GameRenderBenchmark
 
             using var session = MainSession.Open(options: new GameSessionOptions
             {
-                QuietLog = true, Seed = 1, Input = new Autopilot(1), ScreenSize = new Vector2(Width, Height),
+                QuietLog = true,
+                Seed = 1,
+                Input = new Autopilot(1),
+                ScreenSize = new Vector2(Width, Height),
             });
             using var renderer = new SceneRenderer();
             using var text = new RaylibTextDrawer();
             var labels = new WorldTextPainter(text);
             using var ui = new UiPainter();
-            void Frame()
+            void Frame() => Draw(null);
+            // A developer's look at what was measured: BENCH_SHOTS (after the game's prefix) names a folder for a
+            // picture of each view.
+            void Draw(string? picture)
             {
                 session.RunFrames(1);
                 Raylib_cs.Raylib.BeginDrawing();
                 renderer.Draw(session.World, Width, Height);
                 labels.Paint(session.World, Width, Height);
                 ui.Paint(session.World, Width, Height);
+                if (picture is not null && GameIdentity.Current.Environment("BENCH_SHOTS") is { Length: > 0 } folder)
+                    WindowHost.Save(Path.Combine(folder, picture));
                 Raylib_cs.Raylib.EndDrawing();
             }
             // Past the level start and the camera's visit of the first station: the worker at work.
             for (var i = 0; i < 60 * 8; i++) Frame();
             var play = Bench.Rate(Frame, SecondsPerView);
+            Draw("play.png");
             Bench.Figure(output, "window, play view while the autopilot plays", play, "fps", Goal.AtLeast(Math.Round(clear / 2, 1), "fps"), decimals: 1);
             Bench.Figure(output, "window, play view: objects drawn", renderer.Queue.Visible, "", decimals: 0);
 
@@ -71,6 +80,7 @@ public static class GameRenderBenchmark
             camera.Transform.Position = centre + new Vector3(0, MathF.Sin(pitch), -MathF.Cos(pitch)) * 70;
             camera.Transform.LookAt(centre);
             var overview = Bench.Rate(Frame, SecondsPerView);
+            Draw("overview.png");
             Bench.Figure(output, "window, overview of the whole field", overview, "fps", Goal.AtLeast(OverviewGoalFps, "fps"), decimals: 1);
             Bench.Figure(output, "window, overview: objects drawn", renderer.Queue.Visible, "", decimals: 0);
             return new Result(clear, play, overview);
