@@ -59,7 +59,10 @@ public static class GameRenderBenchmark
             var cpu = new List<double>();
             var triangles = new List<double>();
             var shadowTriangles = new List<double>();
-            void Frame()
+            void Frame() => Draw(null);
+            // A developer's look at what was measured: BENCH_SHOTS (after the game's prefix) names a folder for a
+            // picture of each view.
+            void Draw(string? picture)
             {
                 session.RunFrames(1);
                 Raylib_cs.Raylib.BeginDrawing();
@@ -69,6 +72,8 @@ public static class GameRenderBenchmark
                 shadowTriangles.Add(renderer.ShadowTriangles);
                 labels.Paint(session.World, Width, Height);
                 ui.Paint(session.World, Width, Height);
+                if (picture is not null && GameIdentity.Current.Environment("BENCH_SHOTS") is { Length: > 0 } folder)
+                    WindowHost.Save(Path.Combine(folder, picture));
                 Raylib_cs.Raylib.EndDrawing();
             }
             // Past the level start and the camera's visit of the first station: the worker at work.
@@ -88,6 +93,7 @@ public static class GameRenderBenchmark
             }
             Restart();
             var play = Bench.Rate(Frame, SecondsPerView);
+            Draw("play.png");
             Bench.Figure(output, "window, play view while the autopilot plays", play, "fps", decimals: 1);
             Bench.Figure(output, "window, play view: share of clear-only", play / clear, "x", Goal.AtLeast(PlayShareGoal, "x"));
             Details("play view", Goal.Below(RendererCpuGoalMs, "ms"));
@@ -102,6 +108,7 @@ public static class GameRenderBenchmark
             Frame();
             Restart();
             var overview = Bench.Rate(Frame, SecondsPerView);
+            Draw("overview.png");
             Bench.Figure(output, "window, overview of the whole field", overview, "fps", Goal.AtLeast(OverviewGoalFps, "fps"), decimals: 1);
             Details("overview", null);
             return new Result(clear, play, overview);
