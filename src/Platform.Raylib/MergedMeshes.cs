@@ -26,9 +26,10 @@ internal sealed unsafe class MergedMeshes : IDisposable
     /// Draws <paramref name="batch"/> with <paramref name="material"/> (its look set already); returns the draw calls
     /// made. With <paramref name="viewer"/> (the camera's position) the faces that no camera within
     /// <see cref="ViewerReach"/> of it could see the front of are left out of the buffer: the rasteriser would
-    /// shade their corners only to drop them.
+    /// shade their corners only to drop them. Adds the triangles drawn to <paramref name="triangles"/>, and the
+    /// stopwatch ticks spent comparing and placing copies to <paramref name="cpuTicks"/>.
     /// </summary>
-    public int Draw(Batch batch, RMaterial material, long frame, Vector3? viewer = null)
+    public int Draw(Batch batch, RMaterial material, long frame, Vector3? viewer, ref int triangles, ref long cpuTicks)
     {
         var calls = 0;
         var src = batch.Mesh;
@@ -40,12 +41,15 @@ internal sealed unsafe class MergedMeshes : IDisposable
             var k = Math.Min(maxPerChunk, batch.Count - start);
             var chunk = pool.Take(k, maxPerChunk, frame);
             var placements = batch.Matrices.AsSpan(start, k);
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             // A still scene (the field, most frames) leaves the buffer as it was: compare before placing again.
             if (!chunk.Holds(placements, viewer))
             {
                 chunk.Place(pool, placements, viewer);
                 chunk.Remember(placements, viewer);
             }
+            cpuTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            triangles += chunk.Triangles;
             if (chunk.Triangles == 0) continue;
             var draw = chunk.Mesh;
             draw.VertexCount = chunk.Vertices;

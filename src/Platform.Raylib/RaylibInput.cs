@@ -6,8 +6,9 @@ namespace Platform.Raylib;
 /// <summary>
 /// The window's input source: the keyboard, the mouse's left button and the first touch. Every key that went down
 /// since the last frame is reported, even one already let go again (raylib queues the presses), so a tap shorter than
-/// a frame still reaches the game. The first gamepad, when one is plugged in, reports its left stick and its A, B
-/// and Start buttons; the window's focus is reported too, so the game can pause when it is lost.
+/// a frame still reaches the game; a click shorter than a frame does too, counted on its way in by
+/// <see cref="X11Clicks"/>. The first gamepad, when one is plugged in, reports its left stick and its A, B and Start
+/// buttons; the window's focus is reported too, so the game can pause when it is lost.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -40,18 +41,18 @@ public sealed class RaylibInput : IInputSource
             if (key != Key.None) input.KeyEvent(key, true);
         }
         foreach (var (key, raylib) in keys) input.KeyEvent(key, Raylib_cs.Raylib.IsKeyDown(raylib));
-        // A touch screen drives the pointer when touched; otherwise the mouse does.
-        if (Raylib_cs.Raylib.GetTouchPointCount() > 0)
+        // A touch screen drives the pointer when touched; otherwise the mouse does. A press seen on the wire since
+        // the last frame is a press even when the button is up again by now (a click shorter than a frame), and
+        // one while the button is still held from before is a release and a new press.
+        var touched = Raylib_cs.Raylib.GetTouchPointCount() > 0;
+        var clicks = X11Clicks.Take();
+        input.MovePointer(touched ? Raylib_cs.Raylib.GetTouchPosition(0) : Raylib_cs.Raylib.GetMousePosition());
+        if (clicks > 0 || (!touched && Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)))
         {
-            input.MovePointer(Raylib_cs.Raylib.GetTouchPosition(0));
+            input.PointerEvent(false);
             input.PointerEvent(true);
         }
-        else
-        {
-            input.MovePointer(Raylib_cs.Raylib.GetMousePosition());
-            if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerEvent(true);
-            input.PointerEvent(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        }
+        input.PointerEvent(touched || Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     private static void FillPad(InputState input)

@@ -36,48 +36,123 @@ public sealed class RenderQueue
     public bool OccludersFirst { get; set; } = true;
 
     /// <summary>
+    /// Which of a renderer's two remembered groups this queue keeps its own in (0 or 1): two queues that build over
+    /// the same world each frame take one each, or they keep taking each other's and looking their groups up again.
+    /// </summary>
+    public int GroupSlot { get; init; }
+
+    /// <summary>
     /// Works out the frame's groups as seen through <paramref name="view"/>. With <paramref name="shadowCasters"/>
     /// only the opaque renderers that cast shadows and stand up from the ground are taken (flat tiles cast nothing).
     /// </summary>
     public void Build(World world, in ViewMath view, bool shadowCasters = false)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Begin(view, shadowCasters);
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+            if (Placed(renderers[i]) is { } material) Offer(renderers[i], material);
+        End();
+    }
+
+    /// <summary>
+    /// <see cref="Build"/> for two queues in one walk over the renderers: the view's queue and the shadow casters'
+    /// (<paramref name="casters"/> takes the shadow casters only), each through its own view.
+    /// </summary>
+    public static void Build(World world, RenderQueue queue, in ViewMath view, RenderQueue casters, in ViewMath castersView)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(queue);
+        ArgumentNullException.ThrowIfNull(casters);
+        if (queue == casters || queue.GroupSlot == casters.GroupSlot) throw new ArgumentException("The two queues need groups of their own.", nameof(casters));
+        queue.Begin(view, false);
+        casters.Begin(castersView, true);
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (Placed(r) is not { } material) continue;
+            queue.Offer(r, material);
+            casters.Offer(r, material);
+        }
+        queue.End();
+        casters.End();
+    }
+
+    private Frustum frustum;
+    private ViewMath frameView;
+    private bool castersOnly;
+
+    private void Begin(in ViewMath view, bool shadowCasters)
     {
         frame++;
         foreach (var b in batches) b.Count = 0;
         batches.Clear();
         transparent.Clear();
         Visible = Culled = 0;
-        var frustum = new Frustum(view.ViewProjection);
+        frustum = new Frustum(view.ViewProjection);
+        frameView = view;
+        castersOnly = shadowCasters;
+    }
 
-        var renderers = world.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
+    /// <summary>
+    /// The material of a renderer that may be drawn (active, with a mesh and a material that shows), its world
+    /// placement and box brought up to date; null for one that draws nothing.
+    /// </summary>
+    private static Rendering.Material? Placed(MeshRenderer r)
+    {
+        var mesh = r.Mesh;
+        var material = r.SharedMaterial;
+        if (mesh is null || material is null || !r.IsActiveAndEnabled) return null;
+        if (material.Color.A <= 0.002f || mesh.Indices.Length == 0) return null;
+        var d = r.drawn ??= new DrawnState();
+        var version = r.Transform.Version;
+        if (version != d.Version || !ReferenceEquals(mesh, d.Mesh))
         {
-            var r = renderers[i];
-            var mesh = r.Mesh;
-            var material = r.SharedMaterial;
-            if (mesh is null || material is null || !r.IsActiveAndEnabled) continue;
-            var color = material.Color;
-            if (color.A <= 0.002f || mesh.Indices.Length == 0) continue;
-            var m = r.Transform.WorldMatrix;
-            var (center, extents) = Frustum.WorldBox(mesh.Bounds, m);
-            if (shadowCasters && (!r.CastShadows || material.IsTransparent || extents.Y < 0.02f)) continue;
-            if (CullingEnabled && !frustum.Intersects(center, extents)) { Culled++; continue; }
-            Visible++;
+            d.Matrix = r.Transform.WorldMatrix;
+            (d.Center, d.Extents) = Frustum.WorldBox(mesh.Bounds, d.Matrix);
+            d.Version = version;
+            d.Mesh = mesh;
+        }
+        return material;
+    }
 
-            if (material.IsTransparent)
-            {
-                transparent.Add(new TransparentItem(mesh, material, m, view.Depth(center)));
-                continue;
-            }
+    private void Offer(MeshRenderer r, Rendering.Material material)
+    {
+        var d = r.drawn!;
+        var mesh = d.Mesh!;
+        var center = d.Center;
+        var extents = d.Extents;
+        if (castersOnly && (!r.CastShadows || material.IsTransparent || extents.Y < 0.02f)) return;
+        if (CullingEnabled && !frustum.Intersects(center, extents)) { Culled++; return; }
+        Visible++;
+
+        if (material.IsTransparent)
+        {
+            transparent.Add(new TransparentItem(mesh, material, d.Matrix, frameView.Depth(center)));
+            return;
+        }
+        var color = material.Color;
+        var batch = (GroupSlot == 0 ? d.Group0 : d.Group1) as Batch;
+        if (batch is null || batch.Queue != this || batch.Dropped || !ReferenceEquals(batch.Mesh, mesh) || batch.Color != color
+            || batch.Lit != material.Lit || batch.Emission != material.Emission)
+        {
             var key = new BatchKey(mesh, color, material.Lit, material.Emission);
-            if (!batchTable.TryGetValue(key, out var batch))
+            if (!batchTable.TryGetValue(key, out batch))
             {
-                batch = new Batch(mesh, color, material.Lit, material.Emission);
+                batch = new Batch(mesh, color, material.Lit, material.Emission) { Queue = this };
                 batchTable.Add(key, batch);
             }
-            if (batch.Count == 0) { batch.Order = batches.Count; batches.Add(batch); }
-            batch.Add(m);
-            batch.LastUsed = frame;
+            if (GroupSlot == 0) d.Group0 = batch;
+            else d.Group1 = batch;
         }
+        if (batch.Count == 0) { batch.Order = batches.Count; batches.Add(batch); }
+        batch.Add(d.Matrix);
+        batch.LastUsed = frame;
+    }
+
+    private void End()
+    {
         // Sorting through a cached Comparison: List.Sort(IComparer) makes a delegate on every call.
         if (OccludersFirst && batches.Count > 1) batches.Sort(tallFirst);
         if (transparent.Count > 1) transparent.Sort(farToNear);
@@ -87,7 +162,11 @@ public sealed class RenderQueue
     private void DropIdleBatches()
     {
         foreach (var (key, b) in batchTable) if (frame - b.LastUsed > BatchIdleFrames) stale.Add(key);
-        foreach (var key in stale) batchTable.Remove(key);
+        foreach (var key in stale)
+        {
+            batchTable[key].Dropped = true;
+            batchTable.Remove(key);
+        }
         stale.Clear();
     }
 
@@ -115,6 +194,8 @@ public sealed class Batch(Mesh mesh, Color color, bool lit, float emission)
     public float Emission { get; } = emission;
     public int Count { get; internal set; }
     internal long LastUsed { get; set; }
+    internal RenderQueue? Queue { get; init; }
+    internal bool Dropped { get; set; }
     internal int Order { get; set; }
 
     /// <summary>World matrices in System.Numerics form; the first <see cref="Count"/> are this frame's.</summary>

@@ -2,8 +2,8 @@ using System.Numerics;
 using Platform.Rendering;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
-using RMesh = Raylib_cs.Mesh;
 using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Platform.Raylib;
 
@@ -23,7 +23,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<RibbonVertex> ribbon = new();
     private Matrix4x4[] glMatrices = new Matrix4x4[64];
     private readonly ShaderSet plain, instanced, smooth, plainShadowed, instancedShadowed, depth, depthInstanced;
-    private readonly RenderQueue casters = new() { OccludersFirst = false };
+    private readonly RenderQueue casters = new() { OccludersFirst = false, GroupSlot = 1 };
     private ShadowMap? shadowMap;
     private readonly MergedMeshes shadowMerged = new();
     private readonly ShadowCache shadowCache = new();
@@ -84,10 +84,28 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles sent to be drawn in the camera's view in the last frame (the shadow maps apart).</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>Triangles sent into the shadow maps in the last frame (none on a frame that kept both maps).</summary>
+    public int ShadowTriangles { get; private set; }
+
+    /// <summary>
+    /// The renderer's own work on the CPU in the last frame, in milliseconds: working out what to draw (the queues,
+    /// the shadow casters' sort) and placing merged copies, without the graphics library's own calls.
+    /// </summary>
+    public double CpuMilliseconds => cpuTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    private long cpuTicks;
+    private int triangles;
+
     /// <summary>Clears the window to the camera's background and draws the scene (inside BeginDrawing).</summary>
     public void Draw(World world, int width, int height)
     {
         DrawCalls = 0;
+        Triangles = ShadowTriangles = 0;
+        triangles = 0;
+        cpuTicks = 0;
         frameStamp++;
         var camera = Camera.Main(world);
         if (camera is null || width <= 0 || height <= 0)
@@ -97,10 +115,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var view = ViewMath.Of(camera, width / (float)height);
         var light = Light.Main(world);
-        var shadowView = light is { Shadows: true } ? DrawShadowMap(world, light, view) : (ViewMath?)null;
+        // The view's queue and the shadow casters' are worked out in one walk over the renderers.
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        ViewMath? shadowView = null;
+        if (light is { Shadows: true } && ShadowMapsReady())
+        {
+            var lightView = ShadowView(light, view, ShadowMapSize);
+            RenderQueue.Build(world, queue, view, casters, lightView);
+            shadowCache.Sort(casters.Opaque, lightView.ViewProjection);
+            shadowView = lightView;
+        }
+        else queue.Build(world, view);
+        cpuTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        if (shadowView is { } drawn) DrawShadowMaps(drawn);
 
         Raylib_cs.Raylib.ClearBackground(ToRaylib(camera.Background.WithAlpha(1)));
-        queue.Build(world, view);
 
         Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
@@ -134,6 +163,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             shader.SetLook(item.Material.Color, item.Material.Lit, item.Material.Emission);
             Raylib_cs.Raylib.DrawMesh(GpuMesh(item.Mesh), shader.Material, Matrix4x4.Transpose(item.World));
             DrawCalls++;
+            triangles += item.Mesh.Indices.Length / 3;
         }
         Rlgl.DisableBackfaceCulling();
         DrawParticles(world, view, light);
@@ -144,38 +174,23 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Raylib_cs.Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
+        Triangles = triangles;
     }
 
     /// <summary>
-    /// Draws the light's view of the shadow casters around where the camera looks into the shadow map, and returns
-    /// that view; null when the map cannot be made on this machine. Drawing the casters is the costly part on a
+    /// Draws the light's view of the shadow casters (sorted into those that stand still and those that move) around
+    /// where the camera looks into the shadow maps. Drawing the casters is the costly part on a
     /// software rasteriser, and nearly all of them stand still: those that did not move since the last frame are
     /// kept in a map of their own, drawn again only when that set or the light's view changes; the few that move
     /// (the train, the worker, a falling tree) are drawn each frame into a smaller map over the same square, and the
     /// lit shader takes the nearer of the two.
     /// </summary>
-    private ViewMath? DrawShadowMap(World world, Light light, in ViewMath view)
+    private void DrawShadowMaps(in ViewMath lightView)
     {
-        if (shadowsBroken || !depth.Valid || !plainShadowed.Valid) return null;
-        if (shadowMap is null || stillMap is null)
-        {
-            shadowMap ??= ShadowMap.TryMake(MovingShadowMapSize);
-            stillMap ??= ShadowMap.TryMake(ShadowMapSize);
-            if (shadowMap is null || stillMap is null)
-            {
-                shadowsBroken = true;
-                Log.Error("Shadows are off: this machine cannot make a shadow map.");
-                return null;
-            }
-        }
-        var lightView = ShadowView(light, view, ShadowMapSize);
-        casters.Build(world, lightView, shadowCasters: true);
-        shadowCache.Sort(casters.Opaque, lightView.ViewProjection);
-
         var stillRedrawn = !shadowCache.StillLayerValid;
         if (stillRedrawn)
         {
-            DrawCasters(stillMap, lightView, shadowCache.Still, clear: true);
+            DrawCasters(stillMap!, lightView, shadowCache.Still, clear: true);
             shadowCache.StillLayerDrawn();
             StillShadowRedraws++;
         }
@@ -185,11 +200,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         // of movers or the light's view changes.
         if (moving && (stillRedrawn || !movingShadows || frameStamp - movingDrawn >= MovingShadowInterval || shadowCache.MovingSetChanged))
         {
-            DrawCasters(shadowMap, lightView, shadowCache.Moving, clear: true);
+            DrawCasters(shadowMap!, lightView, shadowCache.Moving, clear: true);
             movingDrawn = frameStamp;
         }
         movingShadows = moving;
-        return lightView;
+    }
+
+    /// <summary>True when both shadow maps are made (on the first call) and the shaders that use them compiled.</summary>
+    private bool ShadowMapsReady()
+    {
+        if (shadowsBroken || !depth.Valid || !plainShadowed.Valid) return false;
+        if (shadowMap is not null && stillMap is not null) return true;
+        shadowMap ??= ShadowMap.TryMake(MovingShadowMapSize);
+        stillMap ??= ShadowMap.TryMake(ShadowMapSize);
+        if (shadowMap is not null && stillMap is not null) return true;
+        shadowsBroken = true;
+        Log.Error("Shadows are off: this machine cannot make a shadow map.");
+        return false;
     }
 
     /// <summary>How many times the map of the casters that stand still has been drawn, for tests and benchmarks.</summary>
@@ -206,7 +233,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The light's view is a mirror too (see ViewMath).
         Rlgl.SetCullFace(CullFront);
         Rlgl.DisableColorBlend();
+        var before = triangles;
         for (var i = 0; i < groups.Count; i++) DrawBatch(groups[i], depth, depthInstanced, shadowMerged);
+        ShadowTriangles += triangles - before;
+        triangles = before;
         Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(CullBack);
         Raylib_cs.Raylib.EndMode3D();
@@ -255,10 +285,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (Mode == BatchMode.Merged && n > 1 && batch.Mesh.Vertices.Length <= MergeMaxVertices && single.Valid)
         {
             single.SetLook(batch.Color, batch.Lit, batch.Emission);
-            DrawCalls += merged.Draw(batch, single.Material, frameStamp, viewer);
+            DrawCalls += merged.Draw(batch, single.Material, frameStamp, viewer, ref triangles, ref cpuTicks);
             return;
         }
         var mesh = GpuMesh(batch.Mesh);
+        triangles += batch.Mesh.Indices.Length / 3 * n;
         if (Mode != BatchMode.PerObject && grouped.Valid && n > 1)
         {
             if (glMatrices.Length < n) glMatrices = new Matrix4x4[Math.Max(n, glMatrices.Length * 2)];
@@ -339,6 +370,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var radius = emitter.SizeOf(p) * 0.5f;
                 if (radius <= 0 || !frustum.Intersects(p.Position, new Vector3(radius))) continue;
                 var c = emitter.ColorOf(p);
+                triangles += faceShade.Length;
                 for (var f = 0; f < faceShade.Length; f++)
                 {
                     Rlgl.CheckRenderBatchLimit(3);
@@ -368,6 +400,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (var i = 0; i + 3 < n; i += 2)
             {
                 Rlgl.CheckRenderBatchLimit(6);
+                triangles += 2;
                 Vertex(ribbon[i]); Vertex(ribbon[i + 1]); Vertex(ribbon[i + 3]);
                 Vertex(ribbon[i]); Vertex(ribbon[i + 3]); Vertex(ribbon[i + 2]);
             }

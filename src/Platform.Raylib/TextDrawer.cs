@@ -11,7 +11,7 @@ public interface ITextDrawer
 }
 
 /// <summary>
-/// Text in the UI's typefaces (<see cref="UiFont"/>: DejaVu Sans, or raylib's built-in font when it is missing).
+/// Text in the UI's typefaces (<see cref="UiFont"/>: the game's display face, DejaVu Sans, or raylib's built-in font).
 /// Make it after the window opens; dispose it before the window closes.
 /// </summary>
 public sealed class RaylibTextDrawer : ITextDrawer, IDisposable
@@ -21,10 +21,10 @@ public sealed class RaylibTextDrawer : ITextDrawer, IDisposable
     public RaylibTextDrawer(string fontDirectory = UiFont.DefaultDirectory) => font = UiFont.Load(fontDirectory);
 
     public Vector2 Measure(string text, float size, bool bold) =>
-        Raylib_cs.Raylib.MeasureTextEx(font.Pick(size, bold), text, size, Spacing(size));
+        Raylib_cs.Raylib.MeasureTextEx(font.Pick(size, bold, text), text, size, Spacing(size));
 
     public void Draw(string text, Vector2 topLeft, float size, bool bold, Color color) =>
-        Raylib_cs.Raylib.DrawTextEx(font.Pick(size, bold), text, topLeft, size, Spacing(size), SceneRenderer.ToRaylib(color));
+        Raylib_cs.Raylib.DrawTextEx(font.Pick(size, bold, text), text, topLeft, size, Spacing(size), SceneRenderer.ToRaylib(color));
 
     private static float Spacing(float size) => size / 20f;
 

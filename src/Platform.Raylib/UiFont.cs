@@ -3,14 +3,28 @@ using Raylib_cs;
 namespace Platform.Raylib;
 
 /// <summary>
-/// The UI's typefaces: DejaVu Sans and DejaVu Sans Bold, each rasterised at a few sizes with mipmaps and trilinear
-/// filtering, so that a label is drawn from the nearest atlas at or above its size and stays crisp at any size.
-/// When a font file is missing, raylib's built-in font stands in, with one log line. Load it only while a window
-/// (a GL context) is open.
+/// The UI's typefaces: the game's own display face (<see cref="Display"/>) for letters, and DejaVu Sans and DejaVu
+/// Sans Bold for the signs a display face lacks (stars, ticks, a pointing hand) and wherever the game names none;
+/// each rasterised at a few sizes with mipmaps and trilinear filtering, so that a label is drawn from the nearest
+/// atlas at or above its size and stays crisp at any size. When a font file is missing the next one stands in
+/// (the display face's place is taken by DejaVu Sans, DejaVu's by raylib's built-in font), with one log line. Load it
+/// only while a window (a GL context) is open.
 /// </summary>
 public sealed class UiFont : IDisposable
 {
     public const string DefaultDirectory = "/usr/share/fonts/truetype/dejavu";
+
+    /// <summary>
+    /// The game's display face, regular and bold TrueType files, for every text without signs; null draws everything
+    /// in DejaVu Sans. The program sets it once before a window opens.
+    /// </summary>
+    public static (string Regular, string Bold)? Display { get; set; }
+
+    /// <summary>The first code point that is a sign rather than a letter: from here on texts are drawn in DejaVu Sans.</summary>
+    public const int FirstSign = 0x2600;
+
+    private Font[]? displayRegular, displayBold;
+    private static int displayWarned;
 
     /// <summary>Atlas sizes in pixels.</summary>
     public static readonly int[] Sizes = { 24, 48, 96 };
@@ -34,6 +48,27 @@ public sealed class UiFont : IDisposable
 
     public static UiFont Load(string directory = DefaultDirectory)
     {
+        var font = LoadDejaVu(directory);
+        if (Display is not { } display) return font;
+        var reg = LoadFace(display.Regular);
+        var bld = reg is null ? null : LoadFace(display.Bold);
+        if (reg is null || bld is null)
+        {
+            if (reg is not null) foreach (var f in reg) Raylib_cs.Raylib.UnloadFont(f);
+            // Once a run: the screen's painter and the world labels each load the faces.
+            if (Interlocked.Exchange(ref displayWarned, 1) == 0)
+                Log.Warning($"The game's font was not found at {(reg is null ? display.Regular : display.Bold)}; texts use DejaVu Sans.");
+            return font;
+        }
+        (font.displayRegular, font.displayBold) = (reg, bld);
+        return font;
+    }
+
+    /// <summary>True when the game's display face is in use.</summary>
+    public bool HasDisplayFace => displayRegular is not null;
+
+    private static UiFont LoadDejaVu(string directory)
+    {
         var n = Sizes.Length;
         if (LoadFace(Path.Combine(directory, "DejaVuSans.ttf")) is not { } reg)
         {
@@ -50,7 +85,35 @@ public sealed class UiFont : IDisposable
         return new UiFont(reg, bld, Enumerable.Repeat(true, 2 * n).ToArray()) { IsTrueType = true };
     }
 
-    /// <summary>The atlas to draw text of <paramref name="pixelSize"/> with: the smallest at or above it, else the largest.</summary>
+    /// <summary>
+    /// The atlas to draw <paramref name="text"/> of <paramref name="pixelSize"/> with: the display face unless the text
+    /// holds a sign, the smallest atlas at or above the size, else the largest.
+    /// </summary>
+    public Font Pick(float pixelSize, bool isBold, string text)
+    {
+        var faces = displayRegular is null || HasSign(text) ? (isBold ? bold : regular) : isBold ? displayBold! : displayRegular;
+        for (var i = 0; i < Sizes.Length; i++) if (Sizes[i] >= pixelSize) return faces[i];
+        return faces[^1];
+    }
+
+    /// <summary>
+    /// How far, in parts of the text's size, a bold text in <paramref name="atlas"/> is drawn again either side to look
+    /// heavier: the display face's bold is lighter than a title wants; 0 for every other face.
+    /// </summary>
+    public float Embolden(Font atlas)
+    {
+        if (displayBold is null) return 0;
+        foreach (var f in displayBold) if (f.Texture.Id == atlas.Texture.Id) return 0.022f;
+        return 0;
+    }
+
+    private static bool HasSign(string text)
+    {
+        foreach (var c in text) if (c >= FirstSign) return true;
+        return false;
+    }
+
+    /// <summary>The DejaVu atlas for <paramref name="pixelSize"/>: the smallest at or above it, else the largest.</summary>
     public Font Pick(float pixelSize, bool isBold)
     {
         var faces = isBold ? bold : regular;
@@ -81,13 +144,17 @@ public sealed class UiFont : IDisposable
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 256; c++) list.Add(c);
+        // Not the broken bar (U+00A6): no text of the game has it, and the display font's is taller than its size,
+        // which raylib would warn about on the terminal at every load.
+        for (var c = 160; c < 256; c++) if (c != 0xA6) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x261D, 0x2605, 0x2713 });
         return list.ToArray();
     }
 
     public void Dispose()
     {
+        foreach (var f in (displayRegular ?? []).Concat(displayBold ?? [])) Raylib_cs.Raylib.UnloadFont(f);
+        displayRegular = displayBold = null;
         for (var i = 0; i < Sizes.Length; i++)
         {
             if (owned[i]) Raylib_cs.Raylib.UnloadFont(regular[i]);

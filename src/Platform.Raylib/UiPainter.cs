@@ -3,8 +3,8 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Platform.UI;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
 
 namespace Platform.Raylib;
 
@@ -130,7 +130,7 @@ public sealed class UiPainter : IScreenPainter, IDisposable
         var scale = item.Scale.Y;
         var sizePx = text.FontSize * scale;
         if (sizePx < 1) return;
-        var atlas = font.Pick(sizePx, text.Bold);
+        var atlas = font.Pick(sizePx, text.Bold, text.Text);
         var layout = layouts.GetValue(text, static _ => new TextLayout());
         if (layout.Version != text.Version || layout.Bold != text.Bold || layout.Font.Texture.Id != atlas.Texture.Id) Relayout(layout, text, atlas);
 
@@ -144,14 +144,19 @@ public sealed class UiPainter : IScreenPainter, IDisposable
         var hasShadow = text.ShadowOffset != Vector2.Zero && text.ShadowColor.A > 0;
         var shadow = ToRl(text.ShadowColor, text.ShadowColor.A * groupAlpha);
         var shadowOffset = new Vector2(text.ShadowOffset.X * item.Scale.X, -text.ShadowOffset.Y * item.Scale.Y);
+        var widen = font.Embolden(layout.Font) * sizePx;
+        var passes = widen > 0.25f ? 1 : 0;
         for (var i = 0; i < layout.Lines.Length; i++)
         {
             var width = layout.UnitWidths[i] * sizePx + spacingPx * MathF.Max(0, layout.GlyphCounts[i] - 1);
             var pos = new Vector2(r.X + (r.Width - width) * text.HorizontalFactor, top + lineStep * i);
             fixed (byte* p = layout.Lines[i])
             {
-                if (hasShadow) Rl.DrawTextEx(layout.Font, (sbyte*)p, pos + shadowOffset, sizePx, spacingPx, shadow);
-                Rl.DrawTextEx(layout.Font, (sbyte*)p, pos, sizePx, spacingPx, color);
+                // A display face's bold is drawn three times side by side, a hair apart, for the weight of a title.
+                for (var k = -passes; k <= passes; k++)
+                    if (hasShadow) Rl.DrawTextEx(layout.Font, (sbyte*)p, pos + shadowOffset + new Vector2(k * widen, 0), sizePx, spacingPx, shadow);
+                for (var k = -passes; k <= passes; k++)
+                    Rl.DrawTextEx(layout.Font, (sbyte*)p, pos + new Vector2(k * widen, 0), sizePx, spacingPx, color);
             }
         }
     }
@@ -183,7 +188,7 @@ public sealed class UiPainter : IScreenPainter, IDisposable
     {
         font ??= UiFont.Load(fontDirectory);
         var sizePx = text.FontSize * scale;
-        var atlas = font.Pick(sizePx, text.Bold);
+        var atlas = font.Pick(sizePx, text.Bold, text.Text);
         var layout = layouts.GetValue(text, static _ => new TextLayout());
         if (layout.Version != text.Version || layout.Bold != text.Bold || layout.Font.Texture.Id != atlas.Texture.Id) Relayout(layout, text, atlas);
         var w = 0f;

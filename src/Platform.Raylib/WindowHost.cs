@@ -32,10 +32,10 @@ public static class WindowHost
     /// written; a screenshot's file is checked before the window opens.
     /// Painters that are <see cref="IDisposable"/> are disposed before the window closes, while their GPU textures
     /// can still be freed; a painter may load them again in a later window.
-    /// <paramref name="opened"/> is told the window's size once it is open and fitted to the monitor, before the
-    /// first frame: the size the host chose, so that a caller can tell it from one the player made by resizing.
+    /// <paramref name="sizes"/>, when given, is filled with the size the host gave the window and the one it last
+    /// had out of full screen, so that a caller can tell a size the player made from one the game made.
     /// </summary>
-    public static int Run(World world, HostOptions options, IReadOnlyList<IScreenPainter> painters, Action<Vector2>? opened = null)
+    public static int Run(World world, HostOptions options, IReadOnlyList<IScreenPainter> painters, WindowSizes? sizes = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
@@ -79,14 +79,16 @@ public static class WindowHost
             // Escape belongs to the game; the window closes with its close button.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
             var (w, h) = screenshot is null && !options.WindowSizeGiven ? FitToMonitor(width, height) : (width, height);
-            opened?.Invoke(new Vector2(w, h));
+            sizes ??= new WindowSizes();
+            sizes.Opened = new Vector2(w, h);
             if (options.Fullscreen && screenshot is null) Raylib_cs.Raylib.ToggleBorderlessWindowed();
             // A muted start leaves the sound card alone until the player unmutes.
             if (screenshot is null) world.Services.Sound.Output = sound = new RaylibSound(world, openNow: !world.Services.Sound.Muted);
 
             renderer = new SceneRenderer();
             text = new RaylibTextDrawer();
-            var surface = new Surface(world, renderer, new WorldTextPainter(text), painters, playing: screenshot is null);
+            var surface = new Surface(world, renderer, new WorldTextPainter(text), painters, playing: screenshot is null, sizes);
+            X11Clicks.Install();
             if (screenshot is null) world.InputSource ??= new RaylibInput();
             // A picture shows the game untouched by the desk's mouse, unless the game was given a player of its own.
             else world.InputSource ??= new IdleInput(new Vector2(-1, -1));
@@ -108,6 +110,7 @@ public static class WindowHost
             // raylib keeps the window's mode flags after the window closes; a next window in the same process must
             // not start out thinking it fills the screen.
             if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            X11Clicks.Remove();
             Raylib_cs.Raylib.CloseWindow();
         }
     }
@@ -157,7 +160,7 @@ public static class WindowHost
     }
 
     /// <summary>The window around each frame: its events before, the drawing after.</summary>
-    private sealed class Surface(World played, SceneRenderer renderer, IScreenPainter labels, IReadOnlyList<IScreenPainter> painters, bool playing) : IFrameSurface
+    private sealed class Surface(World played, SceneRenderer renderer, IScreenPainter labels, IReadOnlyList<IScreenPainter> painters, bool playing, WindowSizes sizes) : IFrameSurface
     {
         public bool BeginFrame()
         {
@@ -167,6 +170,7 @@ public static class WindowHost
             var h = Raylib_cs.Raylib.GetScreenHeight();
             // A minimised window has no size; the game keeps laying out for the last one it had.
             if (w > 0 && h > 0) played.ScreenSize = new Vector2(w, h);
+            if (w > 0 && h > 0 && !Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) sizes.Windowed = new Vector2(w, h);
             return true;
         }
 

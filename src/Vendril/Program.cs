@@ -63,6 +63,7 @@ public static class Program
         // The run's services: made here, dropped when it ends; the game's world and the tools' sessions run on them.
         using var services = new GameServices(GameServices.Current) { Identity = Identity };
         using var entered = services.Enter();
+        Platform.Raylib.UiFont.Display = (FontFile("Comfortaa-Regular.ttf"), FontFile("Comfortaa-Bold.ttf"));
         if (args is [StoreLoop.Option, var storeFolder]) return StoreLoop.Run(storeFolder, stdout, stderr); // developer tool, not in the usage
         if (args is [GameIcon.Option, .. var iconArgs]) return GameIcon.Command(iconArgs, stdout, stderr); // developer tool, not in the usage
         RegisterScenes();
@@ -245,16 +246,19 @@ public static class Program
 
     private static int RunWindow(World world, HostOptions options, SettingsStore store)
     {
-        System.Numerics.Vector2? opened = null;
-        var code = Platform.Raylib.WindowHost.Run(world, options with { IconFiles = GameIcon.InstalledFiles() }, ScreenPainters(), size => opened = size);
+        var sizes = new Platform.Raylib.WindowSizes();
+        var code = Platform.Raylib.WindowHost.Run(world, options with { IconFiles = GameIcon.InstalledFiles() }, ScreenPainters(), sizes);
         // The window's size is remembered for the next game when the player chose it: with --window, or by
         // resizing the window. A picture's, a full screen's or one the game shrank to fit the monitor is not theirs.
-        var size = world.ScreenSize;
-        var chosen = opened is { } start && (options.WindowSizeGiven || size != start);
+        if (sizes is not { Opened: { } start, Windowed: { } size }) return code;
+        var chosen = options.WindowSizeGiven || size != start;
         if (chosen && options.Screenshot is null && !options.Fullscreen && size.X >= Settings.MinWindowSide && size.Y >= Settings.MinWindowSide)
             store.Save(store.Current with { WindowWidth = (int)size.X, WindowHeight = (int)size.Y });
         return code;
     }
+
+    /// <summary>The game's display face, shipped beside the program with its licence (fonts/OFL.txt).</summary>
+    private static string FontFile(string name) => Path.Combine(AppContext.BaseDirectory, "fonts", name);
 
     /// <summary>What the window draws over the 3D view, in order.</summary>
     private static IReadOnlyList<Platform.Raylib.IScreenPainter> ScreenPainters() => [new Platform.Raylib.UiPainter()];

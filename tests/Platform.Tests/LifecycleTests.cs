@@ -141,3 +141,71 @@ public sealed class ActivationTests : IDisposable
         protected override void OnCreate() => Seen!.Add(Setting ?? "not set");
     }
 }
+
+public sealed class IdleUpdateTests : IDisposable
+{
+    private readonly World world = new() { RethrowHookExceptions = true };
+
+    public void Dispose() => world.Dispose();
+
+    private sealed class Sleeper : Component
+    {
+        public static readonly List<string> Calls = new();
+        public Action? OnUpdateDo;
+        public int Left;
+
+        public void Wake() => NeedsUpdate = true;
+
+        protected override void OnUpdate()
+        {
+            Calls.Add($"{Name}@{Time.FrameCount}");
+            OnUpdateDo?.Invoke();
+            if (--Left <= 0) NeedsUpdate = false;
+        }
+    }
+
+    private static Sleeper Make(string name, int frames) => new GameObject(name).AddComponent<Sleeper>(s => s.Left = frames);
+
+    [Fact]
+    public void A_component_that_switches_its_update_off_leaves_the_list_and_comes_back_in_its_old_place()
+    {
+        Sleeper.Calls.Clear();
+        var a = Make("a", 100);
+        var b = Make("b", 1);
+        var c = Make("c", 100);
+        world.RunFrames(2);
+        Assert.Equal(new[] { "a@1", "b@1", "c@1", "a@2", "c@2" }, Sleeper.Calls);
+        Assert.Equal(2, world.UpdateListCount);
+
+        // Woken by one before it in the order, it updates in this same frame; by one after it, from the next frame on.
+        Sleeper.Calls.Clear();
+        b.Left = 1;
+        a.OnUpdateDo = b.Wake;
+        world.RunFrames(1);
+        a.OnUpdateDo = null;
+        b.Left = 2;
+        c.OnUpdateDo = b.Wake;
+        world.RunFrames(1);
+        c.OnUpdateDo = null;
+        world.RunFrames(2);
+        Assert.Equal(new[] { "a@3", "b@3", "c@3", "a@4", "c@4", "a@5", "b@5", "c@5", "a@6", "b@6", "c@6" }, Sleeper.Calls);
+        Assert.Equal(2, world.UpdateListCount);
+    }
+
+    [Fact]
+    public void A_switched_off_update_stays_off_while_paused_and_a_destroyed_component_is_not_woken()
+    {
+        Sleeper.Calls.Clear();
+        var a = Make("a", 1);
+        world.RunFrames(2);
+        world.Paused = true;
+        world.RunFrames(1);
+        world.Paused = false;
+        GameObject.Destroy(a.GameObject);
+        world.RunFrames(1);
+        a.Wake();
+        world.RunFrames(1);
+        Assert.Equal(new[] { "a@1" }, Sleeper.Calls);
+        Assert.Equal(0, world.UpdateListCount);
+    }
+}

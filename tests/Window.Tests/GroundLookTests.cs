@@ -5,7 +5,7 @@ using Vendril;
 
 namespace Window.Tests;
 
-/// <summary>The grass of the field seen far off, where the seams between cells are thinner than a pixel.</summary>
+/// <summary>The grass of the field seen far off, where its facets are thinner than a pixel.</summary>
 public sealed class GroundLookTests
 {
     [Fact]
@@ -13,17 +13,16 @@ public sealed class GroundLookTests
     {
         WindowScene.SkipWithoutDisplay();
         using var world = new World();
-        // The cell prototype's own grass tile, laid over a wide field.
-        var cell = world.Instantiate(CellContent.Create(TreeContent.Create(), StationContent.Create()));
-        cell.SetActive(false);
-        var tile = cell.Transform.Find("Ground")!.GameObject.GetComponent<MeshRenderer>()!;
-        for (var x = -40; x <= 40; x++)
-        for (var z = 0; z < 90; z++)
-        {
-            var go = new GameObject(world, $"Grass {x},{z}");
-            go.Transform.Position = new Vector3(x, 0, z);
-            go.AddComponent<MeshRenderer>(r => { r.Mesh = tile.Mesh; r.SharedMaterial = tile.SharedMaterial; });
-        }
+        // The terrain's own grass, over a wide open field.
+        var open = new bool[81, 90];
+        for (var x0 = 0; x0 < 81; x0 += TerrainLooks.PatchSize)
+            for (var z0 = 0; z0 < 90; z0 += TerrainLooks.PatchSize)
+            {
+                var mesh = TerrainLooks.Build(open, (_, _) => true, x0, z0, "Grass")!;
+                var go = new GameObject(world, $"Grass {x0},{z0}");
+                go.Transform.Position = new Vector3(x0 - 40, 0, z0);
+                go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = new Material("Field vertex colours", Color.White); });
+            }
         var background = new Color(0.2f, 0.2f, 0.9f);
         WindowScene.Camera(world, new Vector3(0.3f, 5, -6), new Vector3(0.3f, 0, 30), background).GetComponent<Camera>()!.Far = 200;
         var sun = new GameObject(world, "Sun");
@@ -45,7 +44,7 @@ public sealed class GroundLookTests
         greens.Sort();
         var median = greens[greens.Count / 2];
         var darkest = greens[0];
-        // The seams are a shade darker than the grass (their bevels turn from the sun), never near black.
+        // The tint is soft: nothing near black between the facets, however thin they get.
         Assert.True(darkest > median * 0.7f, $"a speck of {darkest} in grass of {median}");
     }
 }

@@ -126,6 +126,38 @@ public sealed partial class InputTests
         }
     }
 
+    [Fact]
+    public void A_click_shorter_than_a_frame_is_a_press_in_one_frame_and_a_release_in_the_next()
+    {
+        var display = OpenFakeInput();
+        try
+        {
+            var script = new Dictionary<int, Action<IntPtr>>
+            {
+                [2] = d => { var at = Raylib_cs.Raylib.GetWindowPosition(); XTestFakeMotionEvent(d, -1, (int)at.X + 30, (int)at.Y + 20, 0); },
+                // Down and up between two frames, as a quick click or a tap on a touch screen gives them.
+                [6] = d => { XTestFakeButtonEvent(d, 1, 1, 0); XTestFakeButtonEvent(d, 1, 0, 0); },
+            };
+            using var world = new World();
+            var log = new GameObject(world, "Log").AddComponent<InputLog>();
+
+            var exit = WindowHost.Run(world, new HostOptions { Frames = 14, Dt = 1f / 60f, WindowWidth = 160, WindowHeight = 120, WindowSizeGiven = true }, [new Player(display, script)]);
+
+            Assert.Equal(0, exit);
+            var phases = log.Frames.ConvertAll(f => f.Pointer);
+            var pressed = phases.IndexOf(PointerPhase.Pressed);
+            Assert.True(pressed >= 0, $"the click was lost: {string.Join(", ", phases)}");
+            Assert.Single(phases, p => p == PointerPhase.Pressed);
+            Assert.Equal(PointerPhase.Released, phases[pressed + 1]);
+            Assert.Single(phases, p => p == PointerPhase.Released);
+            Assert.True(Vector2.Distance(log.Frames[pressed].At, new Vector2(30, 20)) < 1.5f, $"pressed at {log.Frames[pressed].At}");
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     /// <summary>
     /// A second connection to the display, through which the X test extension sends real key and mouse events to the
     /// window; the test is skipped, saying why, where there is none.

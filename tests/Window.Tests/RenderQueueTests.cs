@@ -100,6 +100,52 @@ public sealed class RenderQueueTests
         Assert.Empty(queue.Transparent);
     }
 
+    private static List<(Mesh, Color, string)> Placements(RenderQueue q) =>
+        q.Opaque.Select(b => (b.Mesh, b.Color, string.Join(" ", b.Matrices.Take(b.Count).Select(m => m.Translation)))).ToList();
+
+    [Fact]
+    public void The_view_and_the_casters_built_in_one_walk_match_two_builds_and_follow_moves_and_new_meshes()
+    {
+        using var world = new World();
+        var view = LookingAlongZ(world);
+        var lightCamera = WindowScene.Camera(world, new Vector3(0, 10, 0), new Vector3(0, 0, 0.01f)).GetComponent<Camera>()!;
+        var lightView = ViewMath.Of(lightCamera, 1f);
+        var red = new Material("red", Color.Red);
+        var parent = new GameObject(world, "parent");
+        var child = Put(world, Cube, red, new Vector3(1, 0, 0));
+        child.Transform.SetParent(parent.Transform, true);
+        Put(world, Cube, red, new Vector3(-1, 0, 0));
+        Put(world, MeshFactory.Box(new Vector3(1, 0.01f, 1)), red, new Vector3(0, -1, 0)); // flat: casts nothing
+        Put(world, Cube, new Material("glass", Color.White.WithAlpha(0.5f)), new Vector3(0, 1, 0));
+        var queue = new RenderQueue();
+        var casters = new RenderQueue { OccludersFirst = false, GroupSlot = 1 };
+        var single = new RenderQueue();
+        var singleCasters = new RenderQueue { OccludersFirst = false };
+
+        void BuildAndCompare()
+        {
+            RenderQueue.Build(world, queue, view, casters, lightView);
+            single.Build(world, view);
+            singleCasters.Build(world, lightView, shadowCasters: true);
+            Assert.Equal(Placements(single), Placements(queue));
+            Assert.Equal(Placements(singleCasters), Placements(casters));
+            Assert.Equal(single.Transparent.Select(t => t.Material), queue.Transparent.Select(t => t.Material));
+            Assert.Empty(casters.Transparent);
+        }
+        BuildAndCompare();
+        Assert.Equal(3, queue.Opaque.Sum(b => b.Count));
+        Assert.Equal(2, casters.Opaque.Sum(b => b.Count));
+
+        // What a queue remembered of a renderer gives way when something above it moves, or it takes another mesh.
+        parent.Transform.Position = new Vector3(0, 0, 2);
+        BuildAndCompare();
+        Assert.Contains(new Vector3(1, 0, 2), queue.Opaque.SelectMany(b => b.Matrices.Take(b.Count)).Select(m => m.Translation));
+        child.Mesh = Cone;
+        BuildAndCompare();
+        Assert.Equal(new Vector3(1, 0, 2), queue.Opaque.Single(b => b.Mesh == Cone).Matrices[0].Translation);
+        Assert.Throws<ArgumentException>(() => RenderQueue.Build(world, queue, view, single, lightView));
+    }
+
     [Fact]
     public void View_maps_points_like_the_platform_projection()
     {

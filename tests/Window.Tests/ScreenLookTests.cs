@@ -31,7 +31,8 @@ public sealed class ScreenLookTests
         Assert.True(Picture.Near(ribbon, ScreenContent.Crash), $"the ribbon shows {ribbon}");
         var button = picture.AtElement(world, $"{screen}/Tap to retry/Button", 0.12f);
         Assert.True(Picture.Near(button, ScreenContent.Orange), $"the call to action shows {button}");
-        // The corners of the window, the field or the lake, lie under the dark backdrop.
-        picture.AssertCornersDimmed(1.0f);
+        // The corners of the window, the field or the lake, lie under the dark backdrop. The palest rock tops, lit,
+        // add up to about 2 undimmed.
+        picture.AssertCornersDimmed(1.25f);
     }
 }

@@ -172,6 +172,39 @@ public sealed class UiPainterTests : IDisposable
     }
 
     [Fact]
+    public void The_games_face_draws_the_letters_DejaVu_the_signs_and_a_missing_face_leaves_DejaVu_with_one_log_line()
+    {
+        RequireWindow();
+        var saved = UiFont.Display;
+        try
+        {
+            // As shipped beside the program.
+            string Shipped(string name) => Path.Combine(AppContext.BaseDirectory, "fonts", name);
+            Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "fonts", "OFL.txt")), "the font's licence is not shipped with it");
+            UiFont.Display = (Shipped("Comfortaa-Regular.ttf"), Shipped("Comfortaa-Bold.ttf"));
+            using (var font = UiFont.Load())
+            {
+                Assert.True(font.HasDisplayFace);
+                var letters = font.Pick(40, true, "LEVEL 1");
+                Assert.NotEqual(font.Pick(40, true).Texture.Id, letters.Texture.Id);
+                Assert.NotEqual(font.Pick(40, false, "LEVEL 1").Texture.Id, letters.Texture.Id);
+                // The star is not in the game's face: a text with it is drawn whole in DejaVu.
+                Assert.Equal(font.Pick(40, true).Texture.Id, font.Pick(40, true, "\u2605").Texture.Id);
+                Assert.True(font.Embolden(letters) > 0 && font.Embolden(font.Pick(40, true)) == 0);
+            }
+
+            using var log = new ListLogSink();
+            UiFont.Display = (Path.Combine(Path.GetTempPath(), "no-fonts-here", "a.ttf"), Path.Combine(Path.GetTempPath(), "no-fonts-here", "b.ttf"));
+            using var first = UiFont.Load();
+            using var second = UiFont.Load();
+            Assert.False(first.HasDisplayFace || second.HasDisplayFace);
+            Assert.True(first.IsTrueType, "DejaVu does not stand in");
+            Assert.Single(log.Entries, e => e.Message.Contains("game's font", StringComparison.Ordinal));
+        }
+        finally { UiFont.Display = saved; }
+    }
+
+    [Fact]
     public void A_steady_frame_allocates_nothing()
     {
         RequireWindow();

@@ -53,6 +53,27 @@ public abstract class Component
     internal bool DestroyQueued { get; set; }
     internal int RegistryIndex { get; set; } = -1;
 
+    // The update list's bookkeeping: the component's place in the order of updates, whether its update is switched
+    // off (see NeedsUpdate), and whether it still holds a slot in the list.
+    internal long UpdateOrder { get; set; } = -1;
+    internal bool UpdateIdle { get; set; }
+    internal bool InUpdateList { get; set; }
+
+    // The contact hooks the component's type overrides, filled in at its first contact (see ContactHooks).
+    internal Physics.ContactHooks.Kinds ContactKinds { get; set; }
+
+    /// <summary>
+    /// Whether the frame calls <see cref="OnUpdate"/>; true until the component says otherwise. A component whose
+    /// update has nothing to do for a while (an effect that has played out, a piece at rest) switches it off, and on
+    /// again when work comes: switched off, it leaves the frame's list and costs the frame nothing. Switched on again,
+    /// it updates in its old place in the order, in the current frame when that place is still to come.
+    /// </summary>
+    protected bool NeedsUpdate
+    {
+        get => !UpdateIdle;
+        set => World.SetNeedsUpdate(this, value);
+    }
+
     /// <summary>Cancelled when this component is destroyed; bind subscriptions to it with <c>AddTo(component)</c>.</summary>
     public CancellationToken DestroyCancellationToken
     {

@@ -10,6 +10,9 @@ public sealed partial class World
     private readonly List<Component>[] lateUpdates = [new(), new(), new(), new()];
     private readonly List<Component> scratch = new();
     private long fixedAccumulator;
+    private long nextUpdateOrder;
+    private int updateWalk = -1;
+    private bool idleInUpdates;
 
     /// <summary>
     /// Runs one frame of <paramref name="dt"/> seconds, in this order:
@@ -40,13 +43,13 @@ public sealed partial class World
         ui?.TakeInput();
         if (paused)
         {
-            RunPhase(pausedUpdates, static c => c.InvokeUpdate());
+            RunPhase(pausedUpdates, static c => { if (!c.UpdateIdle) c.InvokeUpdate(); });
             EndFrame();
             return;
         }
 
         RunStarts();
-        RunPhase(updates, static c => c.InvokeUpdate());
+        RunUpdates();
         FrameProvider.Run();
         ThrowSubscriberFailure();
         TimeProvider.AdvanceTo(Clock.Ticks);
@@ -127,6 +130,66 @@ public sealed partial class World
     {
         if (!c.IsStarted && !c.IsDestroyed) pendingStart.Add(c);
     }
+
+    // The update list is kept in the order in which the components were added, so that a component that switches its
+    // update off and on again keeps its place among the others.
+    private void RunUpdates()
+    {
+        // Components added during the phase wait for their start, on the next frame.
+        var end = nextUpdateOrder;
+        try
+        {
+            for (updateWalk = 0; updateWalk < updates.Count; updateWalk++)
+            {
+                var c = updates[updateWalk];
+                if (c.UpdateOrder >= end) break;
+                if (c.UpdateIdle || !c.IsStarted || !c.IsActiveAndEnabled) continue;
+                try { c.InvokeUpdate(); }
+                catch (Exception e) { ReportHookFailure(c, e); }
+            }
+        }
+        finally { updateWalk = -1; }
+        if (!idleInUpdates) return;
+        idleInUpdates = false;
+        updates.RemoveAll(static c =>
+        {
+            if (!c.UpdateIdle) return false;
+            c.InUpdateList = false;
+            return true;
+        });
+    }
+
+    /// <summary>Switches a component's update off or on (<see cref="Component.NeedsUpdate"/>).</summary>
+    internal void SetNeedsUpdate(Component c, bool on)
+    {
+        if (c.UpdateIdle != on) return;
+        c.UpdateIdle = !on;
+        if (!on)
+        {
+            // It leaves the list after the update phase: taking it out now would shift the list under the walk.
+            if (c.InUpdateList) idleInUpdates = true;
+            return;
+        }
+        if (c.InUpdateList || c.IsDestroyed || c.UpdateOrder < 0) return;
+        var lo = 0;
+        var hi = updates.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (updates[mid].UpdateOrder < c.UpdateOrder) lo = mid + 1;
+            else hi = mid;
+        }
+        updates.Insert(lo, c);
+        c.InUpdateList = true;
+        // Put back behind the one being updated, it has had its turn this frame; ahead of it, it still gets it.
+        if (updateWalk >= 0 && lo <= updateWalk) updateWalk++;
+    }
+
+    /// <summary>
+    /// Components in the frame's update list: those whose type has an update, less those that switched it off
+    /// (<see cref="Component.NeedsUpdate"/>), which leave the list at the end of the update phase.
+    /// </summary>
+    public int UpdateListCount => updates.Count;
 
     private void RunPhase(List<Component> list, Action<Component> call)
     {

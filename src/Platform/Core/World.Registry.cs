@@ -30,7 +30,12 @@ public sealed partial class World
     internal void OnComponentAdded(Component c)
     {
         var hooks = HookTable.For(c.GetType());
-        if ((hooks & Hooks.Update) != 0) updates.Add(c);
+        if ((hooks & Hooks.Update) != 0)
+        {
+            c.UpdateOrder = nextUpdateOrder++;
+            c.InUpdateList = true;
+            updates.Add(c);
+        }
         if ((hooks & Hooks.Update) != 0 && HookTable.RunsWhilePaused(c.GetType())) pausedUpdates.Add(c);
         if ((hooks & Hooks.FixedStep) != 0) fixedSteps.Add(c);
         if ((hooks & Hooks.LateUpdate) != 0) lateUpdates[(int)HookTable.StageOf(c.GetType())].Add(c);
@@ -65,7 +70,8 @@ public sealed partial class World
     /// <summary>
     /// Holds off garbage collection while a large build runs, up to <paramref name="bytes"/> of new objects: a level
     /// start makes some 25 MB of objects that all stay, and a collection half-way through would only copy them.
-    /// Dispose it when the build is done. Harmless when the runtime cannot grant it or one is already running.
+    /// Dispose it when the build is done: that asks for a full collection in the background, for what the build
+    /// replaced. Harmless when the runtime cannot grant it or one is already running.
     /// </summary>
     public static AllocationBurst HoldCollections(long bytes = 96L << 20) => new(bytes);
 

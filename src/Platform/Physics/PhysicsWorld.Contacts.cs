@@ -104,8 +104,19 @@ public sealed partial class PhysicsWorld
     {
         var go = self.GameObject;
         var world = go.World;
+        var listening = kind switch
+        {
+            ContactKind.TriggerEnter => ContactHooks.Kinds.TriggerEnter,
+            ContactKind.TriggerStay => ContactHooks.Kinds.TriggerStay,
+            ContactKind.TriggerExit => ContactHooks.Kinds.TriggerExit,
+            _ => ContactHooks.Kinds.CollisionEnter,
+        };
+        // The components there now, those that listen for this kind only: hooks may add components.
         componentScratch.Clear();
-        componentScratch.AddRange(go.Components);
+        var all = go.Components;
+        for (var i = 0; i < all.Count; i++)
+            if ((ContactHooks.Of(all[i]) & listening) != 0) componentScratch.Add(all[i]);
+        if (componentScratch.Count == 0) return;
         Collision? collision = kind == ContactKind.CollisionEnter ? new Collision(other, point, normal) : null;
         foreach (var comp in componentScratch)
         {

@@ -30,6 +30,10 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    // What the window's render queues worked out for this renderer last time; made when it is first drawn, so that the
+    // tens of thousands of hidden pieces of a level cost nothing for it.
+    internal DrawnState? drawn;
+
     // The world's list holds the renderers that are active and enabled, so that the window walks only what may be
     // drawn: a level keeps tens of thousands of hidden pieces (ghosts, walls, track ends) waiting to be switched on.
     protected override void OnEnabled() => World.Renderers.Add(this);
@@ -37,4 +41,18 @@ public sealed class MeshRenderer : Component
     protected override void OnDisabled() => World.Renderers.Remove(this);
 
     protected override void OnDestroy() => World.Renderers.Remove(this);
+}
+
+/// <summary>
+/// What the window's render queues keep of a renderer from one frame to the next while its placement and mesh stay:
+/// the world placement and box, and the group it joined in each of two queues (the view's and the shadow casters').
+/// The field stands still, so a still renderer costs a frame a version check instead of a box and a table look-up.
+/// </summary>
+internal sealed class DrawnState
+{
+    public int Version = -1;
+    public Mesh? Mesh;
+    public System.Numerics.Matrix4x4 Matrix;
+    public System.Numerics.Vector3 Center, Extents;
+    public object? Group0, Group1;
 }

@@ -7,9 +7,9 @@ namespace Vendril;
 /// <summary>
 /// The game camera of the scene "Main": above and behind the worker, looking down at 55 degrees, with the tracer
 /// that keeps it at that offset from the worker (or from a station it is showing). It looks ahead of the worker,
-/// a little along +x, where the line runs from the start, and well into the field along +z, where the stations
-/// lie: the worker stands in the lower part of the picture, so the field ahead fills the screen rather than the
-/// lake behind, and the end of the first line with its ghosts stays in view. A portrait window widens the view
+/// a little along +x, where the line runs from the start, and into the field along +z, where the stations lie: the
+/// worker stands a little below the middle of the picture, and near the field's edge the camera stops short of the
+/// lake behind, so the field fills the screen and the end of the first line with its ghosts stays in view. A portrait window widens the view
 /// until twelve cells fit across (<see cref="CameraFraming"/>); a wide one keeps 50 degrees.
 /// </summary>
 public static class CameraContent
@@ -26,8 +26,8 @@ public static class CameraContent
     /// <summary>World units that fit across a narrow window at the distance of what the camera follows.</summary>
     public const float MinWidth = 12f;
 
-    /// <summary>Where the camera looks, from the worker: two and a quarter cells along +x and four and a half into the field.</summary>
-    public static readonly Vector3 LookAhead = new(2.25f, 0, 4.5f);
+    /// <summary>Where the camera looks, from the worker: two and a quarter cells along +x and three and a quarter into the field.</summary>
+    public static readonly Vector3 LookAhead = new(2.25f, 0, 3.25f);
 
     /// <summary>Camera offset from the worker (or whatever it follows).</summary>
     public static Vector3 Offset => LookAhead + new Vector3(0, Distance * MathF.Sin(Pitch * MathUtil.Deg2Rad), -Distance * MathF.Cos(Pitch * MathUtil.Deg2Rad));
@@ -53,6 +53,7 @@ public static class CameraContent
         var tracer = go.AddComponent<CameraTracer>();
         tracer.Player = player;
         tracer.Camera = camera;
+        tracer.NearEdge = -0.5f;
         go.AddComponent<CameraShake>();
         return tracer;
     }

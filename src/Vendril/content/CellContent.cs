@@ -7,14 +7,14 @@ namespace Vendril;
 
 /// <summary>
 /// The cell prototype: one field cell with everything that can ever show on it, made ready and hidden, so that
-/// laying zones and rail only switches objects on and off. Nineteen objects per cell, all drawing shared meshes:
+/// laying zones and rail only switches objects on and off. Nineteen objects per cell, drawing shared meshes:
 /// <code>
 /// Cell          FieldUnit, RailUnitGenerator, TreeGenerator, StationGenerator (trees and the station grow here)
-///   Ground      grass tile (shown)
-///   Wall        rock block, one of a few looks chosen by the cell, FieldWall (hidden)
+///   Ground      the cell's grass, drawn by the field's terrain while it is on (shown)
+///   Wall        FieldWall: the cell's rock, drawn by the field's terrain while it is on (hidden)
 ///   Stone 0..2  a pile, from the ground up (hidden)
 ///   Rail ...    the twelve pieces, one per entry and exit side (hidden)
-///   Ghost       see-through marker with its trigger, RailCandidate (hidden)
+///   Ghost       see-through straight on a glowing tile, with its trigger, RailCandidate (hidden)
 /// </code>
 /// </summary>
 public static class CellContent
@@ -67,12 +67,11 @@ public static class CellContent
         cell.stationGenerator = root.AddComponent<StationGenerator>();
         cell.stationGenerator.station = station;
 
-        cell.ground = Visual("Ground", root.Transform, FieldLooks.Ground, FieldLooks.Shaded, true);
-        // The ground is the floor: there is nothing under it to shade.
-        cell.ground.GetComponent<MeshRenderer>()!.CastShadows = false;
-        var wall = Visual("Wall", root.Transform, FieldLooks.Walls[0], FieldLooks.Shaded, false);
+        // The grass and the rock themselves are drawn by the field's terrain, from which cells' grounds and walls are on.
+        cell.ground = new GameObject("Ground", root.Transform);
+        var wall = new GameObject("Wall", root.Transform);
+        wall.SetActive(false);
         cell.fieldWall = wall.AddComponent<FieldWall>();
-        cell.fieldWall.looks = FieldLooks.Walls;
         for (var i = 0; i < FieldLooks.Stones.Length; i++)
             cell.stones.Add(Visual(stoneNames[i], root.Transform, FieldLooks.Stones[i], FieldLooks.Shaded, false));
 
@@ -92,13 +91,14 @@ public static class CellContent
             down: new RailUnitArray(P(Arrow.Down, Arrow.Left), P(Arrow.Down, Arrow.Right), null, P(Arrow.Down, Arrow.Up)),
             up: new RailUnitArray(P(Arrow.Up, Arrow.Left), P(Arrow.Up, Arrow.Right), P(Arrow.Up, Arrow.Down), null));
 
-        var ghost = Visual("Ghost", root.Transform, FieldLooks.GhostMesh, FieldLooks.Ghost, false);
+        var ghost = Visual("Ghost", root.Transform, FieldLooks.GhostAlongX, FieldLooks.Ghost, false);
         ghost.GetComponent<MeshRenderer>()!.CastShadows = false;
         var trigger = ghost.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = GhostTriggerSize;
         trigger.Center = new Vector3(0, GhostTriggerSize.Y / 2, 0);
         var candidate = ghost.AddComponent<RailCandidate>();
+        (candidate.alongX, candidate.alongZ) = (FieldLooks.GhostAlongX, FieldLooks.GhostAlongZ);
         candidate._railUnitGenerator = rails;
         rails.transparent = candidate;
         cell.railUnitGenerator = rails;

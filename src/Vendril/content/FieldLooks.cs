@@ -6,8 +6,8 @@ namespace Vendril;
 
 /// <summary>
 /// The shared meshes and materials of the field, made once per process: 2,500 cells draw the same few meshes,
-/// so the window can batch them and a level start allocates no geometry. Bright, low-poly and readable: soft green
-/// grass, raised blocks of dark slate rock for walls, piles of pale boulders for stones, steel rails on wooden
+/// so the window can batch them and a level start allocates no geometry (the grass and the rock are the terrain's,
+/// see <see cref="TerrainLooks"/>). Bright, low-poly and readable: piles of pale boulders for stones, steel rails on wooden
 /// sleepers, a glowing cyan see-through ghost.
 /// </summary>
 internal static class FieldLooks
@@ -24,64 +24,6 @@ internal static class FieldLooks
     public static readonly Material Water = new("Water", Surroundings.WaterColor) { Lit = false };
     // Lit, so that the gems' facets catch the sun, and glowing, so that they read as light from afar.
     public static readonly Material Glow = new("Station glow", Color.Hex("#FFC61A")) { Lit = true, Emission = 0.45f };
-
-    // A grass top that covers its whole cell, with a shallow bevel all round: neighbouring cells meet in a soft
-    // groove that reads as a thin seam, with no gap between them. The turf's sides stop a little below the groove,
-    // so they never lie level with a neighbour's bevel where the two would fight for the pixels of the seam (dark
-    // specks far from the camera). Soft greens: the sun brightens tops by about a tenth.
-    public static readonly Mesh Ground = GroundTile();
-
-    private static Mesh GroundTile()
-    {
-        const float half = 0.5f, inset = 0.035f, shoulder = -0.014f, sideTop = -0.03f, bottom = -0.21f;
-        var b = new LowPolyBuilder();
-        var turf = Color.Hex("#679A4B");
-        var bevel = Color.Hex("#78AD55");
-        const float t = half - inset;
-        foreach (var (n, along) in new[] { (-Vector3.UnitZ, Vector3.UnitX), (Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitX, Vector3.UnitZ), (Vector3.UnitX, Vector3.UnitZ) })
-        {
-            var o = n * half;
-            b.Quad(o - along * half + Vector3.UnitY * bottom, o + along * half + Vector3.UnitY * bottom,
-                o + along * half + Vector3.UnitY * sideTop, o - along * half + Vector3.UnitY * sideTop, n, turf);
-            var ti = n * t;
-            b.Quad(o - along * half + Vector3.UnitY * shoulder, o + along * half + Vector3.UnitY * shoulder,
-                ti + along * t, ti - along * t, n + Vector3.UnitY, bevel);
-        }
-        b.Quad(new(-t, 0, -t), new(t, 0, -t), new(t, 0, t), new(-t, 0, t), Vector3.UnitY, Color.Hex("#84BC5E"));
-        return b.ToMesh("Ground");
-    }
-
-    // Declared before the meshes that use them: static fields are set in the order they stand.
-    private static readonly Color RockSide = Color.Hex("#59606E");
-    private static readonly Color RockBevel = Color.Hex("#6F7785");
-    private static readonly Color RockTop = Color.Hex("#7F8896");
-    private static readonly Color Moss = Color.Hex("#3F7A3A");
-
-    /// <summary>
-    /// The wall's looks: raised blocks of dark slate rock with bevelled tops, each with its own skyline and a few
-    /// rocks or tufts of moss on top. A wall picks one from its cell and turns it by a quarter turn or more, so a
-    /// cliff of many cells never shows a regular grid.
-    /// </summary>
-    public static readonly Mesh[] Walls =
-    {
-        Cliff("Wall 0", 0.48f, 0.74f, new Vector4(0.12f, 0.16f, 0.1f, 0.14f), new Color(1f, 1f, 1f), b =>
-        {
-            b.Rock(new Vector3(0.12f, 0.8f, 0.08f), new Vector3(0.32f, 0.16f, 0.26f), 20f, RockTop);
-            Tuft(b, new Vector3(-0.16f, 0.74f, -0.12f));
-        }),
-        // A taller, warmer block.
-        Cliff("Wall 1", 0.6f, 0.9f, new Vector4(0.15f, 0.1f, 0.13f, 0.1f), new Color(1.07f, 1.02f, 0.95f), b =>
-        {
-            b.Rock(new Vector3(-0.1f, 0.96f, 0.1f), new Vector3(0.26f, 0.14f, 0.3f), 75f, RockTop);
-            b.Rock(new Vector3(0.14f, 0.94f, -0.12f), new Vector3(0.18f, 0.1f, 0.16f), 10f, RockBevel, 4);
-        }),
-        // A lower, darker, mossy one.
-        Cliff("Wall 2", 0.4f, 0.64f, new Vector4(0.1f, 0.13f, 0.16f, 0.11f), new Color(0.9f, 0.94f, 0.92f), b =>
-        {
-            Tuft(b, new Vector3(0.1f, 0.64f, 0.12f));
-            Tuft(b, new Vector3(-0.14f, 0.64f, -0.08f));
-        }),
-    };
 
     /// <summary>Stone i of a pile, from the ground up: a ring of boulders, a smaller pair on them, one on top.</summary>
     public static readonly Mesh[] Stones =
@@ -103,16 +45,59 @@ internal static class FieldLooks
     public static readonly Mesh RailStraight = Track(MeshFactory.RailStraight());
     public static readonly Mesh RailCurve = Track(MeshFactory.RailCurve());
 
-    // A see-through plate inside a brighter, raised frame: the frame glows almost white, the plate in the ghost's
-    // cyan, so an offer reads at a glance on grass, on sand-coloured stones' neighbours and next to the rails.
-    private static readonly Color GhostFrame = Color.Hex("#D2FBFF");
+    // A ghost is the straight it would lay, pale and see-through, over a soft glowing tile: a faint cyan middle, a
+    // bright band near the edge that fades out to nothing at the cell's rim, so the offer glows on grass, beside
+    // stones and next to the rails without a hard frame. The track runs along the step the line would take.
+    private static readonly Color GhostGlow = Color.Hex("#3FD8FF"), GhostBand = Color.Hex("#B8F7FF");
 
-    public static readonly Mesh GhostMesh = MeshFactory.Combine("Ghost",
-        (MeshFactory.Box(new Vector3(0.82f, 0.03f, 0.82f), new Vector3(0, 0.03f, 0)), Matrix4x4.Identity, Color.Hex("#3FD8FF")),
-        (MeshFactory.Box(new Vector3(0.92f, 0.16f, 0.08f), new Vector3(0, 0.09f, 0.42f)), Matrix4x4.Identity, GhostFrame),
-        (MeshFactory.Box(new Vector3(0.92f, 0.16f, 0.08f), new Vector3(0, 0.09f, -0.42f)), Matrix4x4.Identity, GhostFrame),
-        (MeshFactory.Box(new Vector3(0.08f, 0.16f, 0.76f), new Vector3(0.42f, 0.09f, 0)), Matrix4x4.Identity, GhostFrame),
-        (MeshFactory.Box(new Vector3(0.08f, 0.16f, 0.76f), new Vector3(-0.42f, 0.09f, 0)), Matrix4x4.Identity, GhostFrame));
+    /// <summary>The ghost whose track runs along z (up and down the field) and the one whose track runs along x.</summary>
+    public static readonly Mesh GhostAlongZ = GhostLook("Ghost along z", 0f), GhostAlongX = GhostLook("Ghost along x", 90f);
+
+    private static Mesh GhostLook(string name, float yaw)
+    {
+        var track = MeshFactory.RailStraight();
+        var colors = new Color[track.Vertices.Length];
+        for (var i = 0; i < colors.Length; i++)
+            colors[i] = track.Vertices[i].Y > SleeperTop + 0.0005f ? Color.White : Color.Hex("#A6F0FF").WithAlpha(0.85f);
+        var rails = new Mesh("Ghost track", track.Vertices, track.Normals, track.Indices) { Colors = colors };
+        var place = Matrix4x4.CreateScale(0.9f) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(0, 0.03f, 0);
+        // The tile first: a see-through mesh draws its triangles in order, so the track lies over its glow.
+        return MeshFactory.Combine(name, (GhostTile(), Matrix4x4.Identity, Color.White), (rails, place, Color.White));
+    }
+
+    private static Mesh GhostTile()
+    {
+        ReadOnlySpan<float> rims = [0.28f, 0.41f, 0.5f];
+        Color[] ring = [GhostGlow.WithAlpha(0.6f), GhostBand.WithAlpha(1f), GhostBand.WithAlpha(0f)];
+        var vertices = new List<Vector3>();
+        var colors = new List<Color>();
+        var indices = new List<ushort>();
+        const float y = 0.02f;
+        // Wound so that Cross(b - a, c - a) points up, the way the renderer's culling takes a face seen from above.
+        void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
+        {
+            var first = (ushort)vertices.Count;
+            vertices.AddRange([a, b, c, d]);
+            colors.AddRange([ca, cb, cc, cd]);
+            var up = Vector3.Cross(b - a, c - a).Y > 0;
+            indices.AddRange(up ? [first, (ushort)(first + 1), (ushort)(first + 2), first, (ushort)(first + 2), (ushort)(first + 3)]
+                : [first, (ushort)(first + 2), (ushort)(first + 1), first, (ushort)(first + 3), (ushort)(first + 2)]);
+        }
+        Vector3 P(float x, float z) => new(x, y, z);
+        var r0 = rims[0];
+        Quad(P(-r0, -r0), P(r0, -r0), P(r0, r0), P(-r0, r0), ring[0], ring[0], ring[0], ring[0]);
+        for (var k = 0; k < 2; k++)
+        {
+            float i = rims[k], o = rims[k + 1];
+            Color ci = ring[k], co = ring[k + 1];
+            Quad(P(-i, -i), P(i, -i), P(o, -o), P(-o, -o), ci, ci, co, co);
+            Quad(P(i, -i), P(i, i), P(o, o), P(o, -o), ci, ci, co, co);
+            Quad(P(i, i), P(-i, i), P(-o, o), P(o, o), ci, ci, co, co);
+            Quad(P(-i, i), P(-i, -i), P(-o, -o), P(-o, o), ci, ci, co, co);
+        }
+        var normals = Enumerable.Repeat(Vector3.UnitY, vertices.Count).ToArray();
+        return new Mesh("Ghost tile", vertices.ToArray(), normals, indices.ToArray()) { Colors = colors.ToArray() };
+    }
 
     // Trees: logs of exactly Tree.delta in height, alternating two browns so the player sees the column shrink.
     public static readonly Mesh[] LogMeshes =
@@ -187,19 +172,6 @@ internal static class FieldLooks
     public static readonly Mesh Star = MeshFactory.Combine("Star",
         (MeshFactory.Cone(0.17f, 0.2f, 4), Matrix4x4.Identity, Color.White),
         (MeshFactory.Cone(0.17f, 0.2f, 4), Matrix4x4.CreateRotationX(MathF.PI), Color.Hex("#F2B705")));
-
-    private static Mesh Cliff(string name, float shoulder, float top, Vector4 insets, Color tint, Action<LowPolyBuilder> extras)
-    {
-        var b = new LowPolyBuilder();
-        static Color Tint(Color c, Color t) => new(MathF.Min(c.R * t.R, 1), MathF.Min(c.G * t.G, 1), MathF.Min(c.B * t.B, 1));
-        // From the bottom of the ground blocks, so that a wall at the field's edge shows no gap beneath it.
-        b.BevelledBlock(0.5f, -0.21f, shoulder, top, insets, Tint(RockSide, tint), Tint(RockBevel, tint), Tint(RockTop, tint));
-        extras(b);
-        return b.ToMesh(name);
-    }
-
-    private static void Tuft(LowPolyBuilder b, Vector3 at) =>
-        b.Rock(at + new Vector3(0, 0.04f, 0), new Vector3(0.22f, 0.12f, 0.2f), 0f, Moss, 4);
 
     private static Mesh Pile(string name, Action<LowPolyBuilder> rocks)
     {

@@ -53,8 +53,9 @@ public static class MainScene
         var train = TrainContent.Create();
 
         var field = new GameObject(world, "Field");
+        field.AddComponent<FieldTerrain>();
         var manager = field.AddComponent<FieldManager>();
-        var tree = SightContent.SeeThrough(TreeContent.Create(), SightContent.TreeParts);
+        var tree = SightContent.SeeThroughTree(TreeContent.Create());
         var station = SightContent.SeeThrough(StationContent.Create(), "");
         manager.unit = CellContent.Create(tree, station);
         manager.zonePref = ZoneContent.Create();
@@ -68,7 +69,11 @@ public static class MainScene
 
         Surroundings.Create(world);
         SeasonContent.Create(world);
-        ScreenContent.Create(world);
+        var screens = ScreenContent.Create(world);
+        var crash = new GameObject(world, "Crash view").AddComponent<CrashView>();
+        (crash.tracer, crash.train) = (tracer, train);
+        crash.banner = screens.GameOver.Transform.Find("Banner")?.GameObject.GetComponent<Platform.UI.RectTransform>();
+        crash.button = screens.GameOver.Transform.Find("Tap to retry")?.Find("Button")?.GameObject.GetComponent<Platform.UI.RectTransform>();
         SightContent.Create(world, tracer.Camera!.Transform, worker.Transform);
         new GameObject(world, "Ads").AddComponent<Ad.AdManager>();
         PlayHudContent.Create(world, manager, train, tracer, worker);

@@ -8,10 +8,11 @@ namespace Vendril;
 /// <summary>
 /// The heads-up display of the scene "Main", on the screen canvas: the stations reached under the level label,
 /// the "Next station" caption while the camera shows it, the red warning frame when the line is about to run out,
-/// the first level's drag hint with its arrow, a pause button, and on a canvas of its own over everything the
-/// pause overlay. The gamepad's retry on the result screens rides along. Layouts are in the screen canvas's
-/// reference pixels (1080 by 1920, always fitting whole), anchored to the safe area's edges and centre so that
-/// they hold in portrait and landscape windows alike.
+/// the first level's hint with its arrow, the sign at the screen's edge that points to the next station while it is
+/// out of view, and on a canvas of its own over everything (the result screens too)
+/// the pause button and the pause overlay. The keys that retry on the result screens ride along. Layouts are in the
+/// screen canvas's reference pixels (1080 by 1920, always fitting whole), anchored to the safe area's edges and
+/// centre so that they hold in portrait and landscape windows alike.
 /// </summary>
 public static class PlayHudContent
 {
@@ -26,7 +27,7 @@ public static class PlayHudContent
     public const string QuitText = "Quit";
 
     /// <summary>What <see cref="Create"/> made.</summary>
-    public sealed record Hud(StationProgress Stations, StationCaption Caption, TrackWarning Warning, FirstLevelHint Hint, PauseMenu Pause);
+    public sealed record Hud(StationProgress Stations, StationCaption Caption, TrackWarning Warning, FirstLevelHint Hint, PauseMenu Pause, StationPointer Pointer);
 
     public static Hud Create(World world, FieldManager field, Train train, CameraTracer tracer, GameObject worker)
     {
@@ -36,12 +37,13 @@ public static class PlayHudContent
         var warning = Warning(canvas.Transform, field, train);
         var area = UiFactory.Element(canvas.Transform, "Play HUD", r => r.Stretch()).Transform;
         area.GameObject.AddComponent<SafeAreaBounds>();
-        var hint = Hint(area, field, worker, tracer);
+        var hint = Hint(area, field, worker, tracer, warning);
         var stations = Stations(area, field);
         var caption = Caption(area, tracer);
-        var pause = Pause(world, area);
-        new GameObject(world, "Gamepad retry").AddComponent<GamepadRetry>();
-        return new Hud(stations, caption, warning, hint, pause);
+        var pointer = Pointer(area, field, tracer, worker);
+        var pause = Pause(world);
+        new GameObject(world, "Retry keys").AddComponent<RetryKeys>();
+        return new Hud(stations, caption, warning, hint, pause, pointer);
     }
 
     // A dark pill under the level label: one dot per station, filled gold when reached, and the count.
@@ -86,6 +88,28 @@ public static class PlayHudContent
         return caption;
     }
 
+    // A small orange sign with a white arrow, placed at the screen's edge by the pointer while the station is out of view.
+    private static StationPointer Pointer(Transform area, FieldManager field, CameraTracer tracer, GameObject worker)
+    {
+        var holder = UiFactory.Element(area, "Station pointer", r => r.Stretch());
+        var sign = UiFactory.Image(holder.Transform, "Sign", r => r.Anchor(Vector2.Zero, new Vector2(124, 124), Vector2.Zero, new Vector2(0.5f, 0.5f)),
+            ScreenContent.Orange, shape: UiShape.Circle);
+        sign.RaycastTarget = false;
+        sign.OutlineColor = Color.White;
+        sign.OutlineWidth = 7;
+        sign.ShadowColor = ScreenContent.OrangeDeep.WithAlpha(0.9f);
+        sign.ShadowOffset = new Vector2(0, -6);
+        var arrow = UiFactory.Text(sign.Transform, "Arrow", r => r.Stretch(), StationPointer.Up, 84, Color.White, bold: true);
+        ScreenContent.Shadow(arrow, 4, ScreenContent.OrangeDeep);
+        var pointer = holder.GameObject.AddComponent<StationPointer>();
+        pointer.stage = field;
+        pointer.camera = tracer.Camera;
+        pointer.sign = sign.RectTransform;
+        pointer.arrow = arrow;
+        pointer.player = worker.GetComponent<Player>();
+        return pointer;
+    }
+
     // A red frame along the window's edges and a sign at the top; the whole group pulses.
     private static TrackWarning Warning(Transform canvas, FieldManager field, Train train)
     {
@@ -124,16 +148,18 @@ public static class PlayHudContent
         bar.RaycastTarget = false;
     }
 
-    // The hand drags to and fro along a faint track in the middle of the screen, where the field is open in any
-    // window, over the words; the arrow is placed by the hint over its target.
-    private static FirstLevelHint Hint(Transform area, FieldManager field, GameObject worker, CameraTracer tracer)
+    // The words of the step at hand sit in the middle of the lower screen, where the field is open in any window,
+    // with the hand dragging to and fro along a faint track under them; the arrow is placed by the hint over its
+    // target.
+    private static FirstLevelHint Hint(Transform area, FieldManager field, GameObject worker, CameraTracer tracer, TrackWarning warning)
     {
         var holder = UiFactory.Element(area, "First level hint", r => r.Stretch());
         var root = UiFactory.Element(holder.Transform, "Shown", r => r.Stretch());
-        var track = UiFactory.Image(root.Transform, "Track", r => r.Anchor(new Vector2(0.5f, 0.44f), new Vector2(360, 44), new Vector2(0, 0)),
+        var drag = UiFactory.Element(root.Transform, "Drag", r => r.Stretch());
+        var track = UiFactory.Image(drag.Transform, "Track", r => r.Anchor(new Vector2(0.5f, 0.44f), new Vector2(360, 44), new Vector2(0, 0)),
             Color.White.WithAlpha(0.35f), cornerRadius: 22);
         track.RaycastTarget = false;
-        var hand = UiFactory.Element(root.Transform, "Hand", r => r.Anchor(new Vector2(0.5f, 0.44f), new Vector2(150, 250), new Vector2(0, -20), new Vector2(0.5f, 1)));
+        var hand = UiFactory.Element(drag.Transform, "Hand", r => r.Anchor(new Vector2(0.5f, 0.44f), new Vector2(150, 250), new Vector2(0, -20), new Vector2(0.5f, 1)));
         // The fingertip's touch on the glass, a white dot under the finger, and over it a pointing hand made of
         // rounded blocks: the raised index finger, three folded fingers and the palm.
         var skin = Color.Hex("#F6D2AE");
@@ -142,8 +168,11 @@ public static class PlayHudContent
         foreach (var x in new[] { 0.88f, 0.7f, 0.52f })
             Part(hand.Transform, "Folded", new Vector2(x, 1), new Vector2(44, 70), new Vector2(-6, -100), skin);
         Part(hand.Transform, "Finger", new Vector2(0.3f, 1), new Vector2(52, 150), new Vector2(0, -10), skin);
-        var words = UiFactory.Text(root.Transform, "Words", r => r.Anchor(new Vector2(0.5f, 0.44f), new Vector2(700, 100), new Vector2(0, 110)),
-            FirstLevelHint.Text, 70, Color.White, bold: true);
+        // A dark pill behind the words, so they read over grass, rock and snow alike.
+        var pill = UiFactory.Image(root.Transform, "Words", r => r.Anchor(new Vector2(0.5f, 0.44f), new Vector2(820, 120), new Vector2(0, 110)),
+            ScreenContent.Night.WithAlpha(0.62f), cornerRadius: 60);
+        pill.RaycastTarget = false;
+        var words = UiFactory.Text(pill.Transform, "Label", r => r.Stretch(), FirstLevelHint.BuildText, 64, Color.White, bold: true);
         ScreenContent.Shadow(words, 5, ScreenContent.Ink);
         var arrow = UiFactory.Text(root.Transform, "Arrow", r => r.Anchor(new Vector2(0, 0), new Vector2(160, 160), Vector2.Zero, new Vector2(0.5f, 0)),
             "\u2193", 160, ScreenContent.Gold, bold: true);
@@ -154,13 +183,23 @@ public static class PlayHudContent
         hint.camera = tracer.Camera;
         hint.tracer = tracer;
         hint.root = root.GameObject;
+        hint.words = words;
         hint.hand = hand;
+        hint.drag = drag.GameObject;
         hint.arrow = arrow.RectTransform;
+        hint.warning = warning;
+        hint.warningSign = warning.group!.Transform.Find("Sign")!.GameObject.GetComponent<RectTransform>();
         return hint;
     }
 
-    private static PauseMenu Pause(World world, Transform area)
+    // The pause button sits on the pause canvas, under its overlay: over the result screens, so that it pauses there
+    // too and a press on it never reaches the tap-to-retry behind it, and covered by the overlay while paused.
+    private static PauseMenu Pause(World world)
     {
+        var canvas = UiFactory.Canvas(world, PauseCanvasName, ScreenContent.ReferenceResolution, sortOrder: PauseSortOrder);
+        canvas.ScaleMode = CanvasScaleMode.Expand;
+        var area = UiFactory.Element(canvas.Transform, "Safe area", r => r.Stretch()).Transform;
+        area.GameObject.AddComponent<SafeAreaBounds>();
         var button = UiFactory.Image(area, "Pause button", r => r.Anchor(new Vector2(1, 1), new Vector2(124, 124), new Vector2(-96, -126)),
             ScreenContent.Night.WithAlpha(0.72f), shape: UiShape.Circle);
         button.OutlineColor = Color.White.WithAlpha(0.85f);
@@ -168,8 +207,6 @@ public static class PlayHudContent
         var pauseButton = button.GameObject.AddComponent<UiPointer>();
         UiFactory.Text(button.Transform, "Sign", r => r.Stretch(), "II", 58, Color.White, bold: true);
 
-        var canvas = UiFactory.Canvas(world, PauseCanvasName, ScreenContent.ReferenceResolution, sortOrder: PauseSortOrder);
-        canvas.ScaleMode = CanvasScaleMode.Expand;
         var overlay = UiFactory.Element(canvas.Transform, "Overlay", r => r.Stretch());
         // The backdrop takes every press that misses a button, so nothing under the overlay is touched.
         UiFactory.Image(overlay.Transform, "Backdrop", r => r.Stretch(), ScreenContent.Night.WithAlpha(0.6f));
@@ -190,6 +227,8 @@ public static class PlayHudContent
         (menu.mute, menu.muteLabel) = MenuButton(panel.Transform, "Mute", PauseMenu.MuteOff, 40, ScreenContent.Ink, ScreenContent.Night);
         (menu.reduceMotion, menu.reduceMotionLabel) = MenuButton(panel.Transform, "Reduce motion", PauseMenu.ReduceMotionOff, -130, ScreenContent.Ink, ScreenContent.Night);
         (menu.quit, _) = MenuButton(panel.Transform, "Quit", QuitText, -300, ScreenContent.Crash, ScreenContent.CrashDeep);
+        // The scenery keys, named here rather than over the field, where they would read as a developer's note.
+        UiFactory.Text(panel.Transform, "Season keys", r => r.Anchor(new Vector2(0.5f, 0), new Vector2(700, 60), new Vector2(0, 62)), SeasonContent.HintText, 38, ScreenContent.Ink, bold: true);
         menu.overlay = overlay.GameObject;
         menu.pauseButton = pauseButton;
         return menu;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Platform;
 using Extension.TweenExtension;
+using Platform;
 using Platform.Rendering;
 using Platform.Tweening;
 using Platform.UI;
@@ -66,7 +66,6 @@ public static class SeasonContent
         Part("Snowy beach", winter.Transform, snowBeach!, Vector3.Zero, 0);
         winter.SetActive(false);
 
-        Hint(world);
         return root.AddComponent<Controller>(c =>
         {
             c.spring = spring;
@@ -74,29 +73,8 @@ public static class SeasonContent
         });
     }
 
+    /// <summary>The keys, as the pause menu names them.</summary>
     public const string HintText = "E  winter     Q  spring";
-
-    /// <summary>Seconds the key hint stays before it fades away.</summary>
-    public const float HintSeconds = 8f;
-
-    /// <summary>
-    /// A small pill at the bottom of the screen that names the two keys for a while, then fades away. It lets presses
-    /// through to the joystick, and stays inside the safe area above a phone's home bar.
-    /// </summary>
-    private static void Hint(World world)
-    {
-        var canvas = UiFactory.Canvas(world, "Season hint", new Vector2(1080, 1920), sortOrder: -1);
-        canvas.ScaleMode = CanvasScaleMode.Expand;
-        var pill = UiFactory.Image(canvas.Transform, "Hint",
-            r => r.Anchor(new Vector2(0.5f, 0), new Vector2(560, 84), new Vector2(0, 36)),
-            Color.Hex("#141C2E").WithAlpha(0.55f), cornerRadius: 42);
-        pill.RaycastTarget = false;
-        pill.GameObject.AddComponent<SafeAreaBounds>();
-        var label = UiFactory.Text(pill.Transform, "Keys", r => r.Stretch(), HintText, 40, Color.White, bold: true);
-        label.RaycastTarget = false;
-        pill.ToAlpha(0, 1).SetDelay(HintSeconds);
-        label.ToAlpha(0, 1).SetDelay(HintSeconds);
-    }
 
     /// <summary>Places in the shallows all round the field, every few cells, as (world position, yaw).</summary>
     private static IEnumerable<(Vector3 At, float Yaw)> ShorePlaces()

@@ -6,9 +6,9 @@ using Platform.Rendering;
 namespace Vendril;
 
 /// <summary>
-/// Keeps the worker in sight in the scene "Main": a trigger volume stretched every frame from the camera to the worker
-/// (<see cref="PivotColliderController"/> with an <see cref="OccluderController"/>), and see-through versions of the
-/// station and tree prototypes whose building and crown fade while that volume passes through them.
+/// Keeps the worker in sight in the scene "Main": a trigger volume stretched every frame from the camera to the middle
+/// of the worker (<see cref="PivotColliderController"/> with an <see cref="OccluderController"/>), and see-through
+/// versions of the station and tree prototypes whose building and crown fade while that volume passes through them.
 /// </summary>
 public static class SightContent
 {
@@ -23,14 +23,23 @@ public static class SightContent
     /// <summary>Alpha change per frame: a fade takes about a quarter of a second at 60 frames per second.</summary>
     public const float FadeStep = 0.05f;
 
-    /// <summary>Width and height of the volume around the line from the camera to the worker's feet, so it covers the whole figure.</summary>
-    public static readonly Vector2 Section = new(0.9f, 1.8f);
+    /// <summary>
+    /// Where the volume ends: a point this high over the worker's feet, in the middle of the figure. It ends there and
+    /// is no wider than the figure, so only what stands between the camera and the worker fades: a tree beside the
+    /// worker, or behind it, stays solid.
+    /// </summary>
+    public const float SightHeight = 0.8f;
+
+    /// <summary>Width and height of the volume around the line from the camera to the middle of the worker: about the figure's own.</summary>
+    public static readonly Vector2 Section = new(0.4f, 0.9f);
 
     /// <summary>The volume from <paramref name="camera"/> to <paramref name="worker"/>; a kinematic body, so that it meets the static scenery.</summary>
     public static PivotColliderController Create(World world, Transform camera, Transform worker)
     {
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(worker);
+        var sightPoint = new GameObject("Sight point", worker);
+        sightPoint.Transform.LocalPosition = new Vector3(0, SightHeight, 0);
         var go = new GameObject(world, VolumeName);
         go.AddComponent<Rigidbody>();
         go.AddComponent<BoxCollider>(b =>
@@ -42,15 +51,27 @@ public static class SightContent
         return go.AddComponent<PivotColliderController>(p =>
         {
             p.Start = camera;
-            p.End = worker;
+            p.End = sightPoint.Transform;
         });
     }
+
+    /// <summary>
+    /// How much of a round part's mesh bounds its trigger box takes across: a crown is a cone whose square bounds
+    /// reach well past it, so a box of the bounds would fade the crown of a tree beside the worker.
+    /// </summary>
+    public const float RoundInset = 0.6f;
+
+    /// <summary>A tree prototype whose crown and logs fade, each with a trigger box inside its round shape.</summary>
+    public static Prototype SeeThroughTree(Prototype tree) => SeeThrough(tree, RoundInset, TreeParts);
 
     /// <summary>
     /// <paramref name="prototype"/> with its parts at <paramref name="paths"/> (child names, or "" for its root) made
     /// see-through: each gets a trigger box around its mesh and the fade component.
     /// </summary>
-    public static Prototype SeeThrough(Prototype prototype, params string[] paths)
+    public static Prototype SeeThrough(Prototype prototype, params string[] paths) => SeeThrough(prototype, 1f, paths);
+
+    /// <summary>As <see cref="SeeThrough(Prototype, string[])"/>, the boxes <paramref name="inset"/> of the bounds across.</summary>
+    public static Prototype SeeThrough(Prototype prototype, float inset, params string[] paths)
     {
         ArgumentNullException.ThrowIfNull(prototype);
         ArgumentNullException.ThrowIfNull(paths);
@@ -62,14 +83,17 @@ public static class SightContent
             {
                 var part = path.Length == 0 ? root.Transform : root.Transform.Find(path)
                     ?? throw new InvalidOperationException($"The prototype '{prototype.Name}' has no part '{path}' to make see-through.");
-                MakeOccludee(part.GameObject);
+                MakeOccludee(part.GameObject, inset);
             }
             return root;
         });
     }
 
-    /// <summary>Adds a trigger box fitted to the object's mesh and the fade component, so the line of sight finds it.</summary>
-    public static OccludeeController MakeOccludee(GameObject go)
+    /// <summary>
+    /// Adds a trigger box fitted to the object's mesh (<paramref name="inset"/> of its bounds across, its full height)
+    /// and the fade component, so the line of sight finds it.
+    /// </summary>
+    public static OccludeeController MakeOccludee(GameObject go, float inset = 1f)
     {
         ArgumentNullException.ThrowIfNull(go);
         if (go.GetComponent<MeshRenderer>()?.Mesh is { } mesh)
@@ -79,7 +103,7 @@ public static class SightContent
             {
                 b.IsTrigger = true;
                 b.Center = box.Center;
-                b.Size = box.Max - box.Min;
+                b.Size = (box.Max - box.Min) * new Vector3(inset, 1, inset);
             });
         }
         return go.AddComponent<OccludeeController>(o => o.Step = FadeStep);

@@ -6,8 +6,8 @@ using Platform.Rendering;
 namespace Vendril;
 
 /// <summary>
-/// The train of the scene "Main": a red locomotive with a black boiler band, a cab, a chimney and wheels, and one
-/// blue car with a load of logs, one unit apart behind the train's origin. Both models face their local +x.
+/// The train of the scene "Main": a red locomotive with black boiler bands, a brass dome, a tall funnel, a cab, a
+/// lamp and a cowcatcher on its wheels, and one blue car with a load of logs, one unit apart behind the train's origin. Both models face their local +x.
 /// The leading car carries the rigid body that the crash throws, and the explosion rides on it. The locomotive's
 /// running gear is a model of its own, drawn at a quarter size: four wheels with crank pins and, on each side, a
 /// coupling rod between the wheels, a connecting rod from the rear wheel to the crosshead and the piston rod into the
@@ -47,6 +47,8 @@ public static class TrainContent
         var train = root.AddComponent<Train>();
 
         var loco = Model("Locomotive", root.Transform, locomotiveMesh!, Vector3.Zero);
+        // Drawn a size up, so the engine stands out from the line at the play view's height; the couplings meet.
+        ModelOf(loco).LocalScale = new Vector3(LocomotiveScale);
         RunningGear(ModelOf(loco));
         TrainEffects.ChimneySmoke(ModelOf(loco), ChimneyTop);
         var body = loco.AddComponent<Rigidbody>();
@@ -59,19 +61,23 @@ public static class TrainContent
         box.Size = new Vector3(0.9f, 0.62f, 0.5f);
         box.Center = new Vector3(0, 0.36f, 0);
         train.AddCargo(loco);
-        ShadowLooks.Add(loco.Transform, new Vector2(0.62f, 0.38f), moving: true, ShadowLooks.RailHeight);
+        ShadowLooks.Add(loco.Transform, new Vector2(0.7f, 0.44f), moving: true, ShadowLooks.RailHeight);
 
         var car = Model("Car", root.Transform, carMesh!, new Vector3(-1, 0, 0));
+        ModelOf(car).LocalScale = new Vector3(CarScale);
         Wheels(ModelOf(car), 0.36f);
         train.AddCargo(car);
-        ShadowLooks.Add(car.Transform, new Vector2(0.58f, 0.38f), moving: true, ShadowLooks.RailHeight);
+        ShadowLooks.Add(car.Transform, new Vector2(0.6f, 0.42f), moving: true, ShadowLooks.RailHeight);
 
         train.Explosion = TrainEffects.Explosion(loco.Transform);
         return train;
     }
 
+    /// <summary>Sizes the locomotive's and the car's models are drawn at.</summary>
+    public const float LocomotiveScale = 1.15f, CarScale = 1.05f;
+
     /// <summary>Top of the locomotive's chimney, in its model's space.</summary>
-    public static readonly Vector3 ChimneyTop = new(0.26f, 0.82f, 0);
+    public static readonly Vector3 ChimneyTop = new(0.33f, 0.92f, 0);
 
     // The car's object is what the run moves; its looks hang on a child that rides the drawn bends.
     private static GameObject Model(string name, Transform parent, Mesh mesh, Vector3 at)
@@ -137,18 +143,32 @@ public static class TrainContent
         if (locomotiveMesh is not null) return;
         paint = new Material("Train paint", Color.White);
 
+        // Big shapes in strong colours, so the engine reads at a glance from the play view's height: a long red
+        // boiler with black bands and a brass dome, a tall funnel, a cab with a dark roof that overhangs and pale
+        // windows, a lamp and a yellow cowcatcher in front.
         locomotiveMesh = MeshFactory.Combine("Locomotive",
-            Block(new Vector3(0, 0.16f, 0), new Vector3(0.9f, 0.1f, 0.46f), Wheel), // frame
-            Rod(new Vector3(0.08f, 0.38f, 0), Vector3.UnitX, 0.17f, 0.56f, 10, Body), // boiler
-            Rod(new Vector3(0.22f, 0.38f, 0), Vector3.UnitX, 0.18f, 0.05f, 10, Boiler), // boiler band
-            Rod(new Vector3(0.37f, 0.38f, 0), Vector3.UnitX, 0.12f, 0.03f, 10, Brass), // smokebox door
-            Rod(new Vector3(0.26f, 0.65f, 0), Vector3.UnitY, 0.06f, 0.22f, 8, Boiler), // chimney
-            Rod(new Vector3(0.26f, 0.77f, 0), Vector3.UnitY, 0.085f, 0.05f, 8, Boiler), // chimney cap
-            Rod(new Vector3(0.02f, 0.57f, 0), Vector3.UnitY, 0.06f, 0.06f, 8, Brass), // dome
-            Block(new Vector3(-0.3f, 0.45f, 0), new Vector3(0.3f, 0.5f, 0.46f), Body), // cab
-            Block(new Vector3(-0.3f, 0.73f, 0), new Vector3(0.38f, 0.06f, 0.52f), Boiler), // cab roof
-            Block(new Vector3(-0.3f, 0.52f, 0), new Vector3(0.31f, 0.14f, 0.4f), Cab), // windows
-            Block(new Vector3(0.46f, 0.16f, 0), new Vector3(0.06f, 0.08f, 0.4f), Brass), // buffer beam
+            Block(new Vector3(0.02f, 0.16f, 0), new Vector3(0.96f, 0.1f, 0.5f), Wheel), // frame
+            Block(new Vector3(0.05f, 0.235f, 0), new Vector3(0.86f, 0.05f, 0.6f), Body), // running boards
+            Rod(new Vector3(0.12f, 0.42f, 0), Vector3.UnitX, 0.21f, 0.6f, 12, Body), // boiler
+            Rod(new Vector3(-0.02f, 0.42f, 0), Vector3.UnitX, 0.222f, 0.04f, 12, Boiler), // boiler bands
+            Rod(new Vector3(0.24f, 0.42f, 0), Vector3.UnitX, 0.222f, 0.04f, 12, Boiler),
+            Rod(new Vector3(0.42f, 0.42f, 0), Vector3.UnitX, 0.225f, 0.06f, 12, Boiler), // smokebox
+            Rod(new Vector3(0.455f, 0.42f, 0), Vector3.UnitX, 0.13f, 0.02f, 12, Brass), // smokebox door
+            Rod(new Vector3(0.33f, 0.72f, 0), Vector3.UnitY, 0.07f, 0.24f, 8, Boiler), // funnel
+            Rod(new Vector3(0.33f, 0.86f, 0), Vector3.UnitY, 0.11f, 0.07f, 8, Boiler), // funnel top
+            Rod(new Vector3(0.33f, 0.9f, 0), Vector3.UnitY, 0.115f, 0.015f, 8, Brass), // funnel rim
+            Rod(new Vector3(0.1f, 0.66f, 0), Vector3.UnitY, 0.075f, 0.08f, 8, Brass), // dome
+            Rod(new Vector3(0.1f, 0.71f, 0), Vector3.UnitY, 0.05f, 0.03f, 8, Brass),
+            Block(new Vector3(-0.3f, 0.52f, 0), new Vector3(0.36f, 0.6f, 0.56f), Body), // cab
+            Block(new Vector3(-0.3f, 0.85f, 0), new Vector3(0.46f, 0.07f, 0.64f), Boiler), // cab roof
+            Block(new Vector3(-0.3f, 0.62f, 0), new Vector3(0.22f, 0.17f, 0.57f), Cab), // side windows
+            Block(new Vector3(-0.12f, 0.68f, 0), new Vector3(0.02f, 0.12f, 0.38f), Cab), // front windows
+            Block(new Vector3(-0.3f, 0.35f, 0), new Vector3(0.37f, 0.04f, 0.57f), Brass), // cab stripe
+            Block(new Vector3(0.47f, 0.7f, 0), new Vector3(0.08f, 0.1f, 0.12f), Color.Hex("#FFE27A")), // lamp
+            Block(new Vector3(0.5f, 0.17f, 0), new Vector3(0.06f, 0.1f, 0.5f), Body), // buffer beam
+            Block(new Vector3(0.55f, 0.09f, 0), new Vector3(0.08f, 0.08f, 0.46f), Brass), // cowcatcher
+            Block(new Vector3(0.53f, 0.14f, 0.18f), new Vector3(0.05f, 0.05f, 0.05f), Steel), // buffers
+            Block(new Vector3(0.53f, 0.14f, -0.18f), new Vector3(0.05f, 0.05f, 0.05f), Steel),
             Rod(new Vector3(0.37f, Crosshead.Y * GearScale, ConnectingSide * GearScale), Vector3.UnitX, 0.055f, 0.15f, 8, Boiler), // cylinders
             Rod(new Vector3(0.37f, Crosshead.Y * GearScale, -ConnectingSide * GearScale), Vector3.UnitX, 0.055f, 0.15f, 8, Boiler));
 
@@ -167,12 +187,19 @@ public static class TrainContent
             Rod(new Vector3(0.36f, 0, 0), Vector3.UnitX, 0.04f, 0.5f, 6, Steel));
 
         carMesh = MeshFactory.Combine("Car",
-            Block(new Vector3(0, 0.16f, 0), new Vector3(0.82f, 0.1f, 0.46f), Wheel),
-            Block(new Vector3(0, 0.33f, 0), new Vector3(0.78f, 0.24f, 0.48f), CarBody),
-            Block(new Vector3(0, 0.46f, 0), new Vector3(0.82f, 0.03f, 0.52f), Cab),
-            Rod(new Vector3(0, 0.52f, -0.1f), Vector3.UnitX, 0.08f, 0.7f, 6, Logs),
-            Rod(new Vector3(0, 0.52f, 0.1f), Vector3.UnitX, 0.08f, 0.7f, 6, Logs),
-            Rod(new Vector3(0, 0.64f, 0), Vector3.UnitX, 0.08f, 0.7f, 6, Logs));
+            Block(new Vector3(0, 0.16f, 0), new Vector3(0.82f, 0.1f, 0.5f), Wheel),
+            Block(new Vector3(0, 0.35f, 0), new Vector3(0.8f, 0.28f, 0.56f), CarBody),
+            Block(new Vector3(0, 0.5f, 0), new Vector3(0.84f, 0.04f, 0.6f), Cab),
+            Block(new Vector3(0.3f, 0.62f, 0.27f), new Vector3(0.04f, 0.22f, 0.04f), Cab), // stakes
+            Block(new Vector3(-0.3f, 0.62f, 0.27f), new Vector3(0.04f, 0.22f, 0.04f), Cab),
+            Block(new Vector3(0.3f, 0.62f, -0.27f), new Vector3(0.04f, 0.22f, 0.04f), Cab),
+            Block(new Vector3(-0.3f, 0.62f, -0.27f), new Vector3(0.04f, 0.22f, 0.04f), Cab),
+            Rod(new Vector3(0, 0.6f, -0.12f), Vector3.UnitX, 0.1f, 0.72f, 7, Logs),
+            Rod(new Vector3(0, 0.6f, 0.12f), Vector3.UnitX, 0.1f, 0.72f, 7, Logs),
+            Rod(new Vector3(0, 0.76f, 0), Vector3.UnitX, 0.1f, 0.72f, 7, Logs),
+            Rod(new Vector3(0.365f, 0.76f, 0), Vector3.UnitX, 0.06f, 0.015f, 7, Color.Hex("#D9B27C")), // log ends
+            Rod(new Vector3(0.365f, 0.6f, 0.12f), Vector3.UnitX, 0.06f, 0.015f, 7, Color.Hex("#D9B27C")),
+            Rod(new Vector3(0.365f, 0.6f, -0.12f), Vector3.UnitX, 0.06f, 0.015f, 7, Color.Hex("#D9B27C")));
 
         wheelMesh = MeshFactory.Combine("Wheel",
             Rod(Vector3.Zero, Vector3.UnitZ, 0.12f, 0.05f, 10, Wheel),

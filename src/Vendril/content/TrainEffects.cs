@@ -98,6 +98,36 @@ public static class TrainEffects
             p.Lit = false;
             p.Emission = 0.3f;
         });
+        // Bits of the engine thrown out and falling back: planks of its cab, red panels, coal.
+        foreach (var (name, color, count) in new[] { ("Planks", Color.Hex("#8A5A34"), 10), ("Panels", TrainContent.Body, 8), ("Coal", Color.Hex("#2B2D33"), 8) })
+            Emitter(fx.Transform, name, p =>
+            {
+                p.BurstCount = count;
+                p.Lifetime = 1.4f;
+                p.LifetimeSpread = 0.3f;
+                p.StartSpeed = 5.2f;
+                p.SpeedSpread = 0.5f;
+                p.SpreadAngle = 65f;
+                p.Drag = 0.3f;
+                p.StartSize = 0.2f;
+                p.EndSize = 0.14f;
+                p.Color = color;
+            });
+        // A ring of dust where the wreck hits the ground.
+        Emitter(fx.Transform, "Dust", p =>
+        {
+            p.BurstCount = 18;
+            p.Lifetime = 1.6f;
+            p.StartSpeed = 2.4f;
+            p.SpreadAngle = 88f;
+            p.Gravity = new Vector3(0, 0.3f, 0);
+            p.Drag = 1.6f;
+            p.EmitRadius = 0.35f;
+            p.StartSize = 0.35f;
+            p.EndSize = 0.9f;
+            p.Color = Color.Hex("#C9B79A").WithAlpha(0.85f);
+            p.EndColor = Color.Hex("#E8E0D2").WithAlpha(0f);
+        });
         fx.SetActive(false);
         return fx;
     }

@@ -19,10 +19,11 @@ public static class TreeContent
     public const float ColumnHeight = LogCount * Tree.delta;
 
     /// <summary>
-    /// The worker's trigger finds the tree within this box: with the worker's small reach, a worker up to about
-    /// 0.55 from the trunk, along either axis, swings, near enough for the chop to cut into it.
+    /// The worker finds the tree within this box: with the worker's body (radius 0.24) a worker up to about 1.1 from
+    /// the trunk along either axis swings, so standing in the middle of a neighbouring cell (a diagonal one too)
+    /// chops, whichever way the worker faces; it turns to the trunk for the blow. Two cells away is out of reach.
     /// </summary>
-    public static readonly Vector3 TriggerSize = new(1f, ColumnHeight, 1f);
+    public static readonly Vector3 TriggerSize = new(1.7f, ColumnHeight, 1.7f);
 
     /// <summary>The axe's target: the trunk, a little thicker than the logs, the whole column high.</summary>
     public static readonly Vector3 AxeTargetSize = new(0.46f, ColumnHeight, 0.46f);

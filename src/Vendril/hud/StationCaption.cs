@@ -36,7 +36,8 @@ public sealed class StationCaption : Component
     {
         if (tracer is null || caption is null) return;
         var target = tracer.Target;
-        var away = target is not null && tracer.Player is { } worker && target != worker.Transform;
+        // Away on a station's visit: not while it holds the wreck in view.
+        var away = target is not null && !tracer.Holding && tracer.Player is { } worker && target != worker.Transform;
         if (caption.ActiveSelf != away) caption.SetActive(away);
         if (!away || marker is null || tracer.Camera is not { } camera) return;
         phase += Time.DeltaTime * 2f;

@@ -8,7 +8,8 @@ namespace Vendril;
 /// <summary>
 /// Walks the worker over the field: every frame the on-screen stick's direction plus the arrow keys (W A S D too)
 /// move the worker's object at 3 units a second and turn it to face the way it walks, and the animator's bool
-/// "running" says whether it walks. Nothing here keeps the worker on the field; the scene's solids stop it.
+/// "running" says whether it walks. Nothing here keeps the worker on the field; the scene's solids stop it. Once the
+/// level has its result (<see cref="Player.Stopped"/>) the worker stands.
 /// </summary>
 public sealed class PlayerController : Component
 {
@@ -47,7 +48,8 @@ public sealed class PlayerController : Component
     {
         if (idle || playerInputManager is null) return;
         var input = World.Input;
-        var d = playerInputManager.GetInputDirection(input) + keyboard.GetInputDirection(input);
+        // A worker whose level has its result stands still behind the result screen, whatever is pressed.
+        var d = player!.Stopped ? Vector3.Zero : playerInputManager.GetInputDirection(input) + keyboard.GetInputDirection(input);
         if (d.Length() <= Threshold)
         {
             animator!.SetBool(RunningParameter, false);

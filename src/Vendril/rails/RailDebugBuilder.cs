@@ -71,7 +71,10 @@ public sealed class RailDebugBuilder : Component
     /// The offered cell to build next: the first, in neighbour order of the line's end, of those that begin a
     /// shortest way over free cells to a cell beside an entrance the line does not hold yet.
     /// </summary>
-    internal static CellPos? NextCell(FieldUnit[,] units, FieldManager.RailArray rails)
+    /// <remarks>
+    /// With <paramref name="allowed"/>, only the offers it allows are looked at, unless it allows none of them.
+    /// </remarks>
+    internal static CellPos? NextCell(FieldUnit[,] units, FieldManager.RailArray rails, Func<CellPos, bool>? allowed = null)
     {
         if (rails.Rails.Count == 0) return null;
         int xs = units.GetLength(0), ys = units.GetLength(1);
@@ -100,6 +103,7 @@ public sealed class RailDebugBuilder : Component
             if (Free(p) && rails.Offered.Contains(p)) offered.Add(p);
         }
         if (offered.Count == 0) return null;
+        if (allowed is not null && offered.Exists(p => allowed(p))) offered.RemoveAll(p => !allowed(p));
 
         // One search from all offers at once; each reached cell remembers the offer its way began with.
         var origin = new Dictionary<CellPos, CellPos>();

@@ -15,10 +15,11 @@ public sealed class RailUnitGenerator : Component
     /// <summary>The piece selected for this cell, if any (shown or not).</summary>
     public RailUnit? Target => target;
 
-    /// <summary>Shows the cell's ghost and returns it. The sides do not change the ghost: it is one model.</summary>
+    /// <summary>Shows the cell's ghost, its track joining <paramref name="from"/> to <paramref name="to"/>, and returns it.</summary>
     public RailCandidate SetCandidate(Arrow from, Arrow to)
     {
         var ghost = Ghost;
+        ghost.Face(from, to);
         ghost.GameObject.SetActive(true);
         return ghost;
     }

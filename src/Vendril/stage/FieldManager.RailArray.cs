@@ -98,7 +98,9 @@ public partial class FieldManager
             {
                 var cell = units[n.X, n.Y];
                 if (cell.Built || cell.IsStation || cell.IsWall) continue;
-                cell.SetRailCandidate(Arrow.Left, Arrow.Right);
+                // The ghost shows the straight a build lays first: along the step from the line's end.
+                var back = SideTowards(n, new CellPos(x, y));
+                cell.SetRailCandidate(back, SideTowards(new CellPos(x, y), n));
                 // A cell still pending from an earlier offer keeps that one, so building it connects it once.
                 if (!pending.Add(n)) continue;
                 var at = n;

@@ -15,6 +15,12 @@ public partial class FieldManager
     /// <summary>How long the camera looks at the next station.</summary>
     public const float StationFocusTime = 1.75f;
 
+    /// <summary>
+    /// Where the camera holds the station on its visit, from the lower left in parts of the window: in the middle, a
+    /// little low, clear of the caption and the labels at the top in a tall window and a wide one alike.
+    /// </summary>
+    public static readonly Vector2 StationSpot = new(0.5f, 0.45f);
+
     /// <summary>Delay between laying a zone and showing its station, so the camera sees the zone pop first.</summary>
     public const float StationFocusDelay = 0.5f;
 
@@ -112,7 +118,7 @@ public partial class FieldManager
     {
         var station = currentZone?.Station;
         if (cameraTracer is null || station is null || station.IsDestroyed) return;
-        cameraTracer.FocusAndBack(station.Transform, StationFocusTime);
+        cameraTracer.FocusAndBack(station.Transform, StationFocusTime, StationSpot);
     }
 
     partial void ClearTrainRun() => train?.TrainManager.Clear();

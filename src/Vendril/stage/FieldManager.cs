@@ -77,6 +77,8 @@ public partial class FieldManager : Component
     {
         units = new FieldUnit[XSize, YSize];
         var parent = Transform;
+        var terrain = GameObject.GetComponent<FieldTerrain>();
+        terrain?.Attach(units);
         using var burst = World.HoldCollections();
         for (var x = 0; x < XSize; x++)
             for (var y = 0; y < YSize; y++)
@@ -84,6 +86,7 @@ public partial class FieldManager : Component
                 var cell = World.Instantiate<FieldUnit>(prototype, parent);
                 cell.GameObject.Name = cellNames[x, y];
                 cell.Transform.Position = new Vector3(x, 0, y);
+                if (cell.fieldWall is { } wall) (wall.terrain, wall.cell) = (terrain, new CellPos(x, y));
                 cell.SetBound();
                 units[x, y] = cell;
             }

@@ -103,11 +103,14 @@ public sealed class RailPieceTests : IDisposable
     }
 
     [Fact]
-    public void The_ghost_is_one_model_shown_by_any_offer_and_hidden_by_one_reset()
+    public void The_ghost_is_one_object_shown_by_any_offer_with_its_track_along_the_offer_and_hidden_by_one_reset()
     {
         var first = rails.SetCandidate(Left, Right);
+        var look = first.GameObject.GetComponent<MeshRenderer>()!;
+        Assert.Same(FieldLooks.GhostAlongX, look.Mesh);
         var second = rails.SetCandidate(Down, Up);
         Assert.Same(first, second);
+        Assert.Same(FieldLooks.GhostAlongZ, look.Mesh);
         Assert.True(first.GameObject.ActiveSelf);
         var trigger = first.GameObject.GetComponent<BoxCollider>();
         Assert.True(trigger is { IsTrigger: true });

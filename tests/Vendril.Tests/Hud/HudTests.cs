@@ -104,6 +104,27 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void The_season_keys_are_named_in_the_pause_menu_not_over_the_field_and_still_switch_the_scenery()
+    {
+        Start();
+        var texts = new List<UiText>();
+        World.FindAll(texts, includeInactive: true);
+        // One text names the keys, and it lies on the pause menu's panel: only a paused game shows it.
+        var keys = Assert.Single(texts, t => t.Text == SeasonContent.HintText);
+        Assert.Same(Menu.overlay, keys.Transform.Parent!.Parent!.GameObject);
+        bool Named(bool paused) => keys.GameObject.ActiveInHierarchy == paused;
+        Assert.True(Named(paused: false));
+        Tap(Key.Escape);
+        Assert.True(Named(paused: true));
+        Tap(Key.Escape);
+
+        var winter = World.Find($"Seasons/{SeasonContent.WinterName}") ?? World.FindFirst<Controller>()!.winter!;
+        Tap(Key.E);
+        World.RunFrames(1, Dt);
+        Assert.True(winter.ActiveSelf, "E no longer brings winter");
+    }
+
+    [Fact]
     public void The_menu_choices_are_kept_in_the_settings_file_and_read_back_by_the_next_game()
     {
         var folder = Path.Combine(Path.GetTempPath(), "vendril-hud-" + Guid.NewGuid().ToString("N"));
@@ -229,41 +250,172 @@ public sealed class HudTests : IDisposable
         Assert.All(alphas, a => Assert.Equal(1f, a));
     }
 
-    [Fact]
-    public void The_hint_shows_on_the_first_level_while_the_worker_stands_and_goes_for_good_after_the_first_piece()
+    /// <summary>Frames until the camera is back on the worker after its first visit to the station.</summary>
+    private int RunUntilWatching()
     {
-        Start();
-        var hint = Find<FirstLevelHint>();
-        World.RunSeconds(0.3, Dt);
-        Assert.False(hint.IsShowing);
-        // After the camera's visit to the station, with the worker standing still.
-        World.RunSeconds(2.5, Dt);
-        Assert.True(hint.IsShowing);
-        Assert.Contains(new CellPos((int)hint.ArrowTarget!.Value.X, (int)hint.ArrowTarget.Value.Z), level.Field.RailLine!.Offered);
-        Assert.True(hint.arrow!.GameObject.ActiveInHierarchy);
+        var tracer = Find<CameraTracer>();
+        var worker = Find<Vendril.Player>().Transform;
+        World.RunFrames(2, Dt);
+        var frames = 0;
+        for (; frames < 600 && tracer.Target != worker; frames++) World.Tick(Dt);
+        return frames;
+    }
 
-        Assert.True(Find<RailDebugBuilder>().BuildNext());
-        World.RunSeconds(2, Dt);
-        Assert.False(hint.IsShowing);
-        Assert.True(hint.IsDone);
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void From_the_first_frame_after_the_station_visit_the_hint_says_to_step_on_a_glowing_tile_and_points_at_one_in_view(int width, int height)
+    {
+        Start(screen: new Vector2(width, height));
+        var hint = Find<FirstLevelHint>();
+        RunUntilWatching();
+        World.Tick(Dt);
+
+        Assert.True(hint.IsShowing);
+        Assert.Equal(FirstLevelHint.BuildText, hint.words!.Text);
+        // The ghost it points at is one the line may take and no tree hides from view.
+        var rails = level.Field.RailLine!;
+        var next = new CellPos((int)hint.ArrowTarget!.Value.X, (int)hint.ArrowTarget.Value.Z);
+        Assert.Contains(next, rails.Offered);
+        var trees = new List<Tree>();
+        World.FindAll(trees);
+        Assert.DoesNotContain(trees, t => t.Alive && Vector2.Distance(new Vector2(t.Transform.Position.X, t.Transform.Position.Z), new Vector2(next.X, next.Y)) < 0.6f);
+        // Once the camera has come back, the arrow's tip, at the bottom of its glyph's box, is over the ghost in the
+        // picture (and on the way, it points from the screen's edge).
+        World.RunSeconds(1.5, Dt);
+        next = new CellPos((int)hint.ArrowTarget!.Value.X, (int)hint.ArrowTarget.Value.Z);
+        Assert.Contains(next, rails.Offered);
+        var tip = hint.arrow!.ScreenRect;
+        var ghost = Projection.WorldToScreen(Find<Camera>(), new Vector3(next.X, 0, next.Y), World.ScreenSize)!.Value;
+        var window = Platform.UI.Screen.ToWindow(new Vector2(tip.Center.X, tip.Y), World.ScreenSize.Y);
+        Assert.True(Vector2.Distance(window, ghost) < 0.08f * MathF.Min(width, height), $"the arrow's tip at {window}, the ghost at {ghost}");
+        // A tree on that ghost hides it: the arrow goes to another one the line may take.
+        World.Instantiate(TreeContent.Create()).Transform.Position = new Vector3(next.X, 0, next.Y);
+        World.Tick(Dt);
+        Assert.NotEqual(new Vector3(next.X, 0, next.Y), hint.ArrowTarget);
+        next = new CellPos((int)hint.ArrowTarget!.Value.X, (int)hint.ArrowTarget.Value.Z);
+        Assert.Contains(next, rails.Offered);
     }
 
     [Fact]
-    public void Walking_hides_the_hint_and_the_second_level_never_shows_it()
+    public void The_hint_steps_from_the_glowing_tile_to_the_tree_and_each_step_goes_once_done()
     {
         Start();
         var hint = Find<FirstLevelHint>();
-        World.RunSeconds(3, Dt);
-        Assert.True(hint.IsShowing);
-        input.Stick(new Vector2(0, 1));
-        World.RunFrames(3, Dt);
+        var worker = Find<Vendril.Player>();
+        RunUntilWatching();
+        World.Tick(Dt);
+        Assert.True(hint.hand!.GameObject.ActiveInHierarchy, "the hand shows how to walk");
+
+        // The first piece ends the first step: nothing shows while loads are plenty.
+        Assert.True(Find<RailDebugBuilder>().BuildNext());
+        World.RunSeconds(0.5, Dt);
         Assert.False(hint.IsShowing);
+        Assert.Equal(FirstLevelHint.Step.Chop, hint.Current);
+
+        // Loads running low bring the second step, with the arrow over the nearest standing tree.
+        var builder = Find<RailDebugBuilder>();
+        while (worker.Loads > FirstLevelHint.LowLoads)
+        {
+            var ghost = level.Field.Units[RailDebugBuilder.NextCell(level.Field.Units, level.Field.RailLine!)!.Value.X, RailDebugBuilder.NextCell(level.Field.Units, level.Field.RailLine!)!.Value.Y];
+            var before = worker.Loads;
+            worker.Transform.Position = ghost.Transform.Position;
+            for (var i = 0; i < 30 && worker.Loads == before; i++) World.Tick(Dt);
+            Assert.True(worker.Loads < before, "the worker lays a piece on the ghost it stands on");
+        }
+        World.Tick(Dt);
+        Assert.True(hint.IsShowing);
+        Assert.Equal(FirstLevelHint.ChopText, hint.words!.Text);
+        var trees = new List<Tree>();
+        World.FindAll(trees);
+        var nearest = trees.Where(t => t.Alive).MinBy(t => Vector3.DistanceSquared(t.Transform.Position, worker.Transform.Position))!;
+        Assert.Equal(nearest.Transform.Position, hint.ArrowTarget);
+
+        // The first chop ends it for good.
+        worker.Transform.Position = nearest.Transform.Position with { Y = 0 } + new Vector3(0.6f, 0, 0);
+        for (var i = 0; i < 120 && !hint.IsDone; i++) World.Tick(Dt);
+        Assert.True(hint.IsDone);
+        Assert.False(hint.IsShowing);
+        _ = builder;
+    }
+
+    [Fact]
+    public void Walking_keeps_the_words_but_puts_the_hand_away_and_the_second_level_never_shows_the_hint()
+    {
+        Start();
+        var hint = Find<FirstLevelHint>();
+        RunUntilWatching();
+        input.Stick(new Vector2(0, 1));
+        World.RunSeconds(0.6, Dt);
+        input.Stick(Vector2.Zero);
+        World.RunFrames(3, Dt);
+        Assert.True(hint.IsShowing);
+        Assert.False(hint.hand!.GameObject.ActiveInHierarchy);
         level.Dispose();
 
         Start(storedLevel: 2);
-        World.RunSeconds(3, Dt);
+        World.RunSeconds(4, Dt);
         Assert.False(Find<FirstLevelHint>().IsShowing);
         Assert.True(Find<FirstLevelHint>().IsDone);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void A_sign_at_the_screen_edge_points_to_the_next_station_while_it_is_out_of_view(int width, int height)
+    {
+        var size = new Vector2(width, height);
+        Start(screen: size);
+        var pointer = Find<StationPointer>();
+        var camera = Find<Camera>();
+        var worker = Find<Vendril.Player>().Transform;
+        var station = level.Field.CurrentZone!.Station!.Transform.Position;
+        RunUntilWatching();
+
+        // The worker walks far from the station: the camera follows it, and the sign shows the way from the edge.
+        var away = new Vector3(station.X < 25 ? 45 : 5, 0, station.Z);
+        worker.Position = away;
+        World.RunSeconds(2.5, Dt);
+        var seen = Projection.WorldToScreen(camera, station + new Vector3(0, StationPointer.StationHeight, 0), size)!.Value;
+        Assert.False(seen.X >= 0 && seen.Y >= 0 && seen.X <= width && seen.Y <= height, $"the station shows at {seen}");
+        Assert.True(pointer.IsShowing);
+        var sign = pointer.sign!.ScreenRect;
+        var at = Platform.UI.Screen.ToWindow(sign.Center, height);
+        Assert.True(sign.X >= 0 && sign.Y >= 0 && sign.X + sign.Width <= width && sign.Y + sign.Height <= height, $"the sign at {sign} leaves the window");
+        // On the way from the middle of the screen to the station, its arrow off the edge it sits at.
+        var toStation = Vector2.Normalize(seen - size / 2);
+        Assert.True(Vector2.Dot(Vector2.Normalize(at - size / 2), toStation) > 0.9f, $"the sign at {at} for a station at {seen}");
+        var arrow = pointer.arrow!.Text;
+        var expected = MathF.Abs(toStation.X) > MathF.Abs(toStation.Y) ? (toStation.X > 0 ? StationPointer.Right : StationPointer.Left) : (toStation.Y > 0 ? StationPointer.Down : StationPointer.Up);
+        if (MathF.Abs(MathF.Abs(toStation.X) - MathF.Abs(toStation.Y)) > 0.2f) Assert.Equal(expected, arrow);
+
+        // Back beside the station, in view: no sign.
+        worker.Position = station + new Vector3(-2, 0, -2);
+        World.RunSeconds(2.5, Dt);
+        Assert.False(pointer.IsShowing);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_track_warning_and_the_hint_never_cover_each_other(int width, int height)
+    {
+        Start(screen: new Vector2(width, height));
+        var hint = Find<FirstLevelHint>();
+        var warning = Find<TrackWarning>();
+        var sign = warning.group!.Transform.Find("Sign")!.GameObject.GetComponent<RectTransform>()!;
+        var both = 0;
+        for (var i = 0; i < 60 * 20 && level.GameOvers == 0; i++)
+        {
+            World.Tick(Dt);
+            if (!warning.IsWarning || !hint.IsShowing) continue;
+            both++;
+            foreach (var part in new[] { hint.words!.Transform.Parent!.GameObject.GetComponent<RectTransform>()!, hint.hand!, hint.arrow! })
+            {
+                if (!part.GameObject.ActiveInHierarchy) continue;
+                var (a, b) = (part.ScreenRect, sign.ScreenRect);
+                var apart = a.X + a.Width <= b.X || b.X + b.Width <= a.X || a.Y + a.Height <= b.Y || b.Y + b.Height <= a.Y;
+                Assert.True(apart, $"{part.Name} at {a} covers the warning at {b} in frame {i}");
+            }
+        }
+        Assert.True(both > 30, "the warning came while the hint showed");
     }
 
     [Fact]
@@ -300,10 +452,11 @@ public sealed class HudTests : IDisposable
         Start(screen: new Vector2(width, height));
         var paths = new[]
         {
-            "HUD/Logs counter", "HUD/Loads counter", "Safe area/Level", "Play HUD/Stations", "Play HUD/Pause button",
+            "HUD/Logs counter", "HUD/Loads counter", "Safe area/Level", "Play HUD/Stations", $"/{PlayHudContent.PauseCanvasName}/Safe area/Pause button",
             "Play HUD/Next station", "Track warning/Frame/Sign", "Play HUD/First level hint/Shown/Words",
         };
-        var rects = paths.Select(p => (n: p, World.Find($"{ScreenContent.CanvasName}/{p}")!.GetComponent<RectTransform>()!.ScreenRect)).ToList();
+        // A path from the screen canvas, or from the root when it starts with a slash.
+        var rects = paths.Select(p => (n: p, World.Find(p[0] == '/' ? p[1..] : $"{ScreenContent.CanvasName}/{p}")!.GetComponent<RectTransform>()!.ScreenRect)).ToList();
         foreach (var (n, r) in rects)
             Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{n} at {r} leaves the {width}x{height} window");
         for (var i = 0; i < rects.Count; i++)

@@ -38,6 +38,34 @@ public sealed class AxeTests : IDisposable
         Assert.True(effect.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(1f, 0f)]    // on the right, the worker facing ahead
+    [InlineData(-1f, 0f)]   // on the left
+    [InlineData(0f, -1f)]   // behind its back
+    [InlineData(0f, 1f)]    // one cell ahead
+    [InlineData(1f, -1f)]   // in the cell diagonally behind
+    [InlineData(0.06f, -0.08f)] // walked right into the trunk
+    public void A_worker_standing_in_the_cell_next_to_a_tree_turns_to_it_and_chops_whichever_way_it_faced(float x, float z)
+    {
+        var tree = rig.Tree(new Vector3(x, 0, z), life: 3);
+
+        Assert.True(rig.RunUntil(() => rig.Hits.Count > 0, 1.5), "the worker never chopped the tree beside it");
+        Assert.Same(tree, rig.Hits[0].Tree);
+        Assert.True(rig.RunUntil(() => rig.Player.Loads == Vendril.Player.StartLoadCount + 1, 1.5), "the chop gave no load");
+        var facing = rig.Worker.Transform.Forward;
+        Assert.True(Vector3.Dot(facing, Vector3.Normalize(new Vector3(x, 0, z))) > 0.95f, $"the worker faces {facing}");
+        Assert.Equal(Vector3.Zero, rig.Position);
+    }
+
+    [Fact]
+    public void A_tree_two_cells_away_is_out_of_reach()
+    {
+        rig.Tree(new Vector3(1.6f, 0, 0));
+        rig.Seconds(1.5);
+        Assert.False(rig.Swinging);
+        Assert.Empty(rig.Hits);
+    }
+
     [Fact]
     public void A_swing_clears_its_request_at_70_percent_and_shows_the_trail_only_between_25_and_65()
     {

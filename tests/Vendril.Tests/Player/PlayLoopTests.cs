@@ -69,7 +69,8 @@ public sealed class PlayLoopTests : IDisposable
         level.World.FindAll(trees);
         var tree = trees.Where(t => t.Alive).MinBy(t => Vector3.Distance(t.Transform.Position, Worker.Transform.Position))!;
         var spot = tree.Transform.Position with { Y = 0 };
-        WalkUntil(spot, () => Player.Loads == 12, 6, "the chop");
+        // A swing can cut into two trees side by side at once, so their loads may land together.
+        WalkUntil(spot, () => Player.Loads >= 12, 6, "the chop");
         Assert.True(tree.Life < 4 || !tree.Alive);
 
         var rails = level.Field.RailLine!;

@@ -76,6 +76,9 @@ public sealed class FeedbackEffectsTests
     {
         using var level = new RailLevel();
         level.RunUntil(1.0);
+        // The level's tens of thousands of pieces are hidden or at rest: none of them is in the frame's update list.
+        var updating = level.World.UpdateListCount;
+        Assert.True(updating < 1000, $"{updating} components in the update list");
         level.Build(7, 3);
         var piece = level.Cell(7, 3).RailUnitGenerator.Target!;
         var t = piece.Transform;
@@ -91,6 +94,7 @@ public sealed class FeedbackEffectsTests
         var settled = (int)Math.Ceiling(RailUnit.PopTime / Dt);
         Assert.All(scales.Skip(settled), s => Assert.Equal(Vector3.One, s));
         Assert.Equal((position, rotation), (t.LocalPosition, t.LocalRotation));
+        Assert.Equal(updating, level.World.UpdateListCount);
 
         // Hidden halfway through its squash, a piece is back at its scale.
         level.Build(7, 4);

@@ -12,6 +12,9 @@ public sealed class RailArrayTests
     private static readonly (int X, int Y)[] TowardsStation =
         { (7, 3), (7, 4), (7, 5), (7, 6), (6, 6), (6, 7), (6, 8), (6, 9), (6, 10), (6, 11) };
 
+    private static Platform.Rendering.Mesh? GhostLook(RailLevel level, int x, int y) =>
+        level.Ghost(x, y).GameObject.GetComponent<Platform.Rendering.MeshRenderer>()!.Mesh;
+
     [Fact]
     public void The_first_straight_is_laid_on_show_and_offers_the_three_free_neighbours_of_its_end()
     {
@@ -26,6 +29,10 @@ public sealed class RailArrayTests
         var offered = new HashSet<CellPos> { (8, 2), (7, 1), (7, 3) };
         Assert.Equal(offered, level.Rails.Offered.ToHashSet());
         Assert.Equal(offered, level.ShownGhosts());
+        // Each ghost shows the straight it would lay, along the step from the end (7, 2).
+        Assert.Same(FieldLooks.GhostAlongX, GhostLook(level, 8, 2));
+        Assert.Same(FieldLooks.GhostAlongZ, GhostLook(level, 7, 1));
+        Assert.Same(FieldLooks.GhostAlongZ, GhostLook(level, 7, 3));
         // The forest centre is offered all the same.
         Assert.Equal(FieldChunk.UnitType.ForestCenter, level.Cell(8, 2).Type);
     }
@@ -43,6 +50,8 @@ public sealed class RailArrayTests
         int x, int y, Arrow from, Arrow to, Arrow bentFrom, Arrow bentTo, CellPos[] next)
     {
         using var level = new RailLevel();
+        // The ghost showed the piece the build lays.
+        Assert.Same(from is Up or Down ? FieldLooks.GhostAlongZ : FieldLooks.GhostAlongX, GhostLook(level, x, y));
 
         level.Ghost(x, y).Build();
 
@@ -53,6 +62,7 @@ public sealed class RailArrayTests
         Assert.Equal(1, level.PiecesShown(7, 2));
         Assert.Equal(next.ToHashSet(), level.ShownGhosts());
         Assert.Equal(next.ToHashSet(), level.Rails.Offered.ToHashSet());
+        foreach (var n in next) Assert.Same(n.X == x ? FieldLooks.GhostAlongZ : FieldLooks.GhostAlongX, GhostLook(level, n.X, n.Y));
 
         level.Ghost(x, y).Render();
         Assert.Equal((from, to, true), level.Piece(x, y));

@@ -183,6 +183,84 @@ public sealed class ResultScreenTests
         Assert.False(fresh.tapToRetry!.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(Key.Enter, false)]
+    [InlineData(Key.Space, false)]
+    [InlineData(Key.GamepadA, false)]
+    [InlineData(Key.Enter, true)]
+    [InlineData(Key.Space, true)]
+    public void A_key_retries_the_shown_screen_as_a_tap_does_and_does_nothing_before_it_shows(Key key, bool clear)
+    {
+        using var play = new Play(4);
+        var field = play.Level.Field;
+        play.Finger.Tap(key);
+        play.World.RunFrames(2);
+        Assert.Same(field, play.Level.Field);
+
+        play.Finish(clear);
+        play.World.RunSeconds(0.5);
+        play.Finger.Tap(key);
+        play.World.RunFrames(2);
+
+        Assert.True(field.IsDestroyed, "the old scene is gone");
+        Assert.Equal(clear ? "LEVEL  5" : "LEVEL  4", play.Label);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pause_button_pauses_on_a_shown_screen_and_never_retries(bool clear)
+    {
+        using var play = new Play();
+        var field = play.Level.Field;
+        var menu = play.World.FindFirst<PauseMenu>()!;
+        var button = menu.pauseButton!.GameObject.GetComponent<RectTransform>()!;
+        play.Finish(clear);
+        play.World.RunSeconds(2.1);
+
+        Assert.True(button.GameObject.ActiveInHierarchy, "the pause button shows over the result screen");
+        play.Tap(Platform.UI.Screen.ToWindow(button.ScreenRect.Center, play.World.ScreenSize.Y));
+
+        Assert.True(play.World.Paused);
+        Assert.Same(field, play.Level.Field);
+        menu.Resume();
+        play.Tap(play.ButtonOf(play.Screen(clear)));
+        Assert.True(field.IsDestroyed, "the screen still retries on a tap of its own");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Behind_a_shown_screen_the_worker_neither_walks_nor_chops_and_the_counters_rest(bool clear)
+    {
+        using var play = new Play();
+        var worker = play.World.FindFirst<Vendril.Player>()!;
+        var animator = worker.GameObject.GetComponent<Platform.Animation.Animator>()!;
+        play.Finish(clear);
+        play.World.RunSeconds(0.2);
+
+        // Beside a standing tree behind the screen, the worker chops no more.
+        var trees = new List<Tree>();
+        play.World.FindAll(trees);
+        var tree = trees.Where(t => t.Alive).MinBy(t => Vector3.DistanceSquared(t.Transform.Position, worker.Transform.Position))!;
+        worker.Transform.Position = tree.Transform.Position with { Y = 0 } + new Vector3(0.4f, 0, 0);
+        play.World.RunSeconds(0.2);
+        var (logs, loads, life) = (worker.Logs, worker.Loads, tree.Life);
+        play.World.RunSeconds(2);
+        Assert.Equal((logs, loads, life), (worker.Logs, worker.Loads, tree.Life));
+        Assert.False(animator.GetBool(PlayerAxe.AxeParameter));
+
+        // Keys held and the stick dragged walk it nowhere.
+        var at = worker.Transform.Position;
+        play.Finger.Hold(Key.Left);
+        play.Finger.Hold(Key.Up);
+        play.Finger.Press(play.World.ScreenSize / 2);
+        play.Finger.MoveTo(play.World.ScreenSize / 2 + new Vector2(-120, -80));
+        play.World.RunSeconds(1);
+        Assert.Equal(at, worker.Transform.Position);
+        Assert.False(animator.GetBool(PlayerController.RunningParameter));
+    }
+
     [Fact]
     public void Twenty_retries_leave_as_many_scene_objects_and_hub_subscribers_as_the_first()
     {

@@ -25,26 +25,91 @@ public sealed class SceneLooksTests
     }
 
     [Fact]
-    public void The_portrait_view_spans_about_ten_cells_at_the_worker_and_keeps_the_worker_and_the_crash_at_the_line_end_in_the_picture()
+    public void The_portrait_view_spans_about_ten_cells_at_the_worker_and_keeps_the_worker_in_the_picture_until_the_crash()
     {
         using var level = new RailLevel();
         var camera = level.World.FindFirst<Camera>()!;
         var worker = level.Player.Transform.Position;
 
-        level.RunUntil(20.0);
-        Assert.True(level.Train.Crashed);
+        level.RunUntil(14.5);
+        Assert.False(level.Train.Crashed);
         // Settled back on the worker after the first station's visit.
         var cellPixels = OnScreen(camera, worker + Vector3.UnitX).X - OnScreen(camera, worker).X;
         Assert.InRange(Portrait.X / cellPixels, 9f, 11f);
-
         InView(camera, "the worker", worker, 20);
         InView(camera, "the worker's head", worker + new Vector3(0, 1.2f, 0), 20);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void On_their_visits_the_first_two_stations_show_whole_in_the_picture_clear_of_the_labels_at_the_top(int width, int height)
+    {
+        using var level = new RailLevel();
+        var size = new Vector2(width, height);
+        level.World.ScreenSize = size;
+        var camera = level.World.FindFirst<Camera>()!;
+        var hud = level.World.Find($"{ScreenContent.CanvasName}/Play HUD")!.Transform;
+        var labels = new[] { "Next station", "Stations" }.Select(n => hud.Find(n)!.GameObject.GetComponent<Platform.UI.RectTransform>()!.ScreenRect).ToArray();
+
+        void Visited()
+        {
+            var station = level.Field.CurrentZone!.Station!.Transform;
+            Assert.Same(station, level.Tracer.Target);
+            // The station's house and its two ends of track, and the roof's ridge.
+            foreach (var corner in new[] { new Vector3(-1.5f, 0, -0.6f), new Vector3(1.5f, 0, -0.6f), new Vector3(-1.5f, 0, 0.6f), new Vector3(1.5f, 0, 0.6f), new Vector3(0, 1.75f, 0.17f) })
+            {
+                var p = Projection.WorldToScreen(camera, station.TransformPoint(corner), size);
+                Assert.True(p.HasValue);
+                var ui = Platform.UI.Screen.ToWindow(p!.Value, height);
+                Assert.True(ui.X >= 0 && ui.X <= width && ui.Y >= 0 && ui.Y <= height, $"the station's {corner} shows at {ui}, off the {size} window");
+                foreach (var label in labels) Assert.False(label.Contains(ui), $"the station's {corner} at {ui} lies under a label {label}");
+            }
+        }
+
+        level.RunUntil(1.6);
+        Visited();
+        level.BuildPath(LevelPaths.ToFirstStation);
+        level.Session.RunSeconds(FieldManager.StationFocusDelay + 1.5);
+        Visited();
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void Once_the_game_over_screen_is_in_the_camera_shows_the_wreck_clear_of_its_banner_and_button(int width, int height)
+    {
+        using var level = new RailLevel();
+        var size = new Vector2(width, height);
+        level.World.ScreenSize = size;
+        var camera = level.World.FindFirst<Camera>()!;
+        level.RunUntil(21.0);
+        Assert.True(level.Train.Crashed);
         var wreck = level.Train.Cargos[0].Transform;
         Assert.True(wreck.Position.X >= 6.5f, $"the wreck lies at {wreck.Position}, not at the line's end");
+
+        var screen = level.World.Find($"{ScreenContent.ResultsCanvasName}/Game over")!.Transform;
+        Platform.UI.UiRect Covered(string path) => screen.Find(path)!.GameObject.GetComponent<Platform.UI.RectTransform>()!.ScreenRect;
+        var banner = Covered("Banner");
+        var button = screen.Find("Tap to retry")!.Find("Button")!.GameObject.GetComponent<Platform.UI.RectTransform>()!.ScreenRect;
         // The whole car, half a cell either way of its middle, and the explosion riding on it.
-        InView(camera, "the wreck's front", wreck.TransformPoint(new Vector3(0.5f, 0, 0)), 10);
-        InView(camera, "the wreck's back", wreck.TransformPoint(new Vector3(-0.5f, 0, 0)), 10);
-        InView(camera, "the explosion", level.Train.Explosion!.Transform.Position, 30);
+        foreach (var (what, point) in new[]
+        {
+            ("the wreck's middle", wreck.Position),
+            ("the wreck's front", wreck.TransformPoint(new Vector3(0.5f, 0, 0))),
+            ("the wreck's back", wreck.TransformPoint(new Vector3(-0.5f, 0, 0))),
+            ("the explosion", level.Train.Explosion!.Transform.Position),
+        })
+        {
+            var p = Projection.WorldToScreen(camera, point, size);
+            Assert.True(p.HasValue, $"{what} is behind the camera");
+            var ui = Platform.UI.Screen.ToWindow(p!.Value, height);
+            Assert.True(ui.X >= 10 && ui.X <= width - 10 && ui.Y >= 10 && ui.Y <= height - 10, $"{what} shows at {ui}, off the {size} window");
+            Assert.False(banner.Contains(ui), $"{what} at {ui} lies under the banner {banner}");
+            Assert.False(button.Contains(ui), $"{what} at {ui} lies under the button {button}");
+        }
+        Assert.False(level.World.FindFirst<StationCaption>()!.IsShowing, "the next-station caption shows over the wreck");
     }
 
     [Fact]
@@ -102,45 +167,6 @@ public sealed class SceneLooksTests
         Assert.Equal(ground + ShadowLooks.GroundHeight, disc.Position.Y, 3);
         Assert.Equal(tree.Transform.Position.X, disc.Position.X, 3);
         Assert.Equal(tree.Transform.Position.Z, disc.Position.Z, 3);
-    }
-
-    [Fact]
-    public void Walls_take_looks_and_turns_from_their_cells_so_neighbours_differ_and_a_reload_shows_the_same_cliff()
-    {
-        static Dictionary<CellPos, (Mesh, Quaternion)> Walls(MainLevel level)
-        {
-            var walls = new Dictionary<CellPos, (Mesh, Quaternion)>();
-            for (var x = 0; x < FieldManager.XSize; x++)
-                for (var y = 0; y < FieldManager.YSize; y++)
-                {
-                    var cell = level.Field.Units[x, y];
-                    if (!cell.IsWall) continue;
-                    var wall = cell.fieldWall!;
-                    Assert.True(wall.GameObject.ActiveInHierarchy);
-                    walls[new CellPos(x, y)] = (wall.GameObject.GetComponent<MeshRenderer>()!.Mesh!, wall.Transform.LocalRotation);
-                }
-            return walls;
-        }
-
-        Dictionary<CellPos, (Mesh, Quaternion)> first;
-        using (var level = new MainLevel()) first = Walls(level);
-        Assert.True(first.Count > 100, $"only {first.Count} walls");
-
-        var pairs = 0;
-        var same = 0;
-        foreach (var (pos, look) in first)
-            if (first.TryGetValue(new CellPos(pos.X + 1, pos.Y), out var right))
-            {
-                pairs++;
-                if (right.Item1 == look.Item1 && Quaternion.Dot(right.Item2, look.Item2) > 0.999f) same++;
-            }
-        Assert.True(pairs > 50);
-        // With three looks and four turns, about one pair in twelve matches by chance.
-        Assert.True(same < pairs / 4, $"{same} of {pairs} side-by-side walls look alike");
-        Assert.True(first.Values.Select(v => v.Item1).Distinct().Count() == FieldLooks.Walls.Length);
-
-        using var again = new MainLevel();
-        Assert.Equal(first, Walls(again));
     }
 
     [Fact]

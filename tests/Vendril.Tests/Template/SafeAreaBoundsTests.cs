@@ -75,7 +75,7 @@ public sealed class SafeAreaBoundsTests : IDisposable
     }
 
     [Fact]
-    public void The_game_scene_keeps_its_screen_hint_inside_a_notched_safe_area()
+    public void The_game_scene_keeps_its_heads_up_display_inside_a_notched_safe_area()
     {
         world.Dispose();
         MainScene.Register();
@@ -84,9 +84,9 @@ public sealed class SafeAreaBoundsTests : IDisposable
         main.LoadSceneNow(MainScene.Name);
         main.RunFrames(1);
 
-        var hint = main.Find("Season hint/Hint")!.GetComponent<RectTransform>()!.ScreenRect;
+        var hud = main.Find($"{ScreenContent.CanvasName}/Play HUD")!.GetComponent<RectTransform>()!.ScreenRect;
 
-        Assert.True(hint.Min.Y >= 102 && hint.Max.Y <= 2238, $"{hint}");
+        Assert.True(hud.Min.Y >= 102 - 1e-3f && hud.Max.Y <= 2238 + 1e-3f, $"{hud}");
     }
 
     private static bool Near(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-5f;

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+
+namespace Vendril;
+
+/// <summary>
+/// Draws the field's grass and rock as terrain: the grid is cut into square patches, and each patch gets one mesh for
+/// the cells of each parent they hang under (the field, or the zone that laid them), so a zone's ground and rock pop
+/// in with the zone. A cell shows grass while its ground is on and rock while its wall is; the two switch together
+/// (see <see cref="FieldUnit.SetBound"/>), so the walls' news is all the terrain needs. A patch is made anew only
+/// when a wall on it or near it comes on or goes off, in the late phase of
+/// that frame, before anything is drawn. Meshes are kept by their shape for the whole run, so a level played again
+/// makes no new geometry.
+/// </summary>
+public sealed class FieldTerrain : Component
+{
+    private FieldUnit[,] units = new FieldUnit[0, 0];
+    private bool[,] wall = new bool[0, 0];
+    private bool[,] shown = new bool[0, 0];
+    private readonly HashSet<int> dirty = new();
+    private readonly Dictionary<(Transform Owner, int Patch), MeshRenderer> pieces = new();
+    private readonly List<Transform> owners = new();
+    private int patchesX, patchesY;
+
+    // Shapes seen this run, by their walls. A level's zones are the same every level, so this stays small (a few
+    // hundred meshes); the cap only guards against a layout that keeps making new ones.
+    private static readonly Dictionary<string, Mesh> shapes = new();
+    private const int ShapeCap = 2048;
+
+    /// <summary>Patches made anew so far (a test's window on the rebuilds).</summary>
+    public int Rebuilds { get; private set; }
+
+    /// <summary>The terrain meshes now drawn, with their parents.</summary>
+    public IEnumerable<MeshRenderer> Pieces => pieces.Values.Where(p => p.GameObject.ActiveSelf);
+
+    /// <summary>Takes the grid whose walls it draws; every patch is made at the next late phase.</summary>
+    internal void Attach(FieldUnit[,] grid)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        units = grid;
+        wall = new bool[grid.GetLength(0), grid.GetLength(1)];
+        shown = new bool[grid.GetLength(0), grid.GetLength(1)];
+        patchesX = (grid.GetLength(0) + TerrainLooks.PatchSize - 1) / TerrainLooks.PatchSize;
+        patchesY = (grid.GetLength(1) + TerrainLooks.PatchSize - 1) / TerrainLooks.PatchSize;
+        for (var i = 0; i < patchesX * patchesY; i++) dirty.Add(i);
+    }
+
+    /// <summary>A wall on <paramref name="cell"/> came on or went off: the patches whose shape it reaches are made anew.</summary>
+    internal void WallChanged(CellPos cell)
+    {
+        if (patchesX == 0) return;
+        var r = TerrainLooks.Reach;
+        int px0 = Math.Max(0, (cell.X - r) / TerrainLooks.PatchSize), px1 = Math.Min(patchesX - 1, (cell.X + r) / TerrainLooks.PatchSize);
+        int py0 = Math.Max(0, (cell.Y - r) / TerrainLooks.PatchSize), py1 = Math.Min(patchesY - 1, (cell.Y + r) / TerrainLooks.PatchSize);
+        for (var px = px0; px <= px1; px++)
+            for (var py = py0; py <= py1; py++) dirty.Add(px * patchesY + py);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (dirty.Count == 0) return;
+        for (var x = 0; x < wall.GetLength(0); x++)
+            for (var y = 0; y < wall.GetLength(1); y++)
+            {
+                wall[x, y] = units[x, y].fieldWall is { } w && w.GameObject.ActiveSelf;
+                shown[x, y] = wall[x, y] || units[x, y].ground is { ActiveSelf: true };
+            }
+        foreach (var patch in dirty) Rebuild(patch);
+        dirty.Clear();
+    }
+
+    private Transform OwnerOf(int x, int y) => units[x, y].Transform.Parent ?? Transform;
+
+    private void Rebuild(int patch)
+    {
+        Rebuilds++;
+        int x0 = patch / patchesY * TerrainLooks.PatchSize, y0 = patch % patchesY * TerrainLooks.PatchSize;
+        int x1 = Math.Min(x0 + TerrainLooks.PatchSize, wall.GetLength(0)), y1 = Math.Min(y0 + TerrainLooks.PatchSize, wall.GetLength(1));
+        owners.Clear();
+        for (var x = x0; x < x1; x++)
+            for (var y = y0; y < y1; y++)
+                if (shown[x, y] && !owners.Contains(OwnerOf(x, y))) owners.Add(OwnerOf(x, y));
+
+        foreach (var ((owner, p), piece) in pieces)
+            if (p == patch && !owners.Contains(owner)) piece.GameObject.SetActive(false);
+
+        foreach (var owner in owners)
+        {
+            bool Mine(int x, int y) => shown[x, y] && OwnerOf(x, y) == owner;
+            var mesh = Shape(x0, y0, Mine);
+            if (mesh is null) continue;
+            if (!pieces.TryGetValue((owner, patch), out var piece) || piece.IsDestroyed)
+            {
+                var go = new GameObject("Terrain", owner);
+                piece = go.AddComponent<MeshRenderer>();
+                piece.SharedMaterial = FieldLooks.Shaded;
+                pieces[(owner, patch)] = piece;
+            }
+            // Parents are unrotated and laid at scale 1 (a zone may be popping from nothing now).
+            piece.Transform.LocalPosition = new Vector3(x0, 0, y0) - owner.Position;
+            piece.Mesh = mesh;
+            piece.GameObject.SetActive(true);
+        }
+    }
+
+    private Mesh? Shape(int x0, int y0, Func<int, int, bool> mine)
+    {
+        var r = TerrainLooks.Reach;
+        var n = TerrainLooks.PatchSize + 2 * r;
+        var key = new char[n * n + 2];
+        key[0] = (char)x0;
+        key[1] = (char)y0;
+        for (var i = 0; i < n; i++)
+            for (var j = 0; j < n; j++)
+            {
+                int x = x0 - r + i, y = y0 - r + j;
+                var inside = x >= 0 && y >= 0 && x < wall.GetLength(0) && y < wall.GetLength(1);
+                var rock = !inside || wall[x, y];
+                var own = inside && x >= x0 && y >= y0 && x < x0 + TerrainLooks.PatchSize && y < y0 + TerrainLooks.PatchSize && mine(x, y);
+                key[2 + i * n + j] = own ? (rock ? '2' : '3') : rock ? '1' : '0';
+            }
+        var text = new string(key);
+        lock (shapes)
+        {
+            if (shapes.TryGetValue(text, out var known)) return known;
+            var mesh = TerrainLooks.Build(wall, mine, x0, y0, "Terrain");
+            if (mesh is null) return null;
+            if (shapes.Count >= ShapeCap) shapes.Clear();
+            shapes.Add(text, mesh);
+            return mesh;
+        }
+    }
+}
