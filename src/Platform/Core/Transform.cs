@@ -95,25 +95,39 @@ public sealed class Transform
     {
         get
         {
-            if (parent is null)
-            {
-                if (localDirty) { worldMatrix = LocalMatrix(); localDirty = false; version++; }
-                return worldMatrix;
-            }
-            var parentMatrix = parent.WorldMatrix;
-            if (localDirty || parentVersionSeen != parent.version)
-            {
-                worldMatrix = LocalMatrix() * parentMatrix;
-                parentVersionSeen = parent.version;
-                localDirty = false;
-                version++;
-            }
+            Refresh();
             return worldMatrix;
         }
     }
 
     /// <summary>Changes whenever <see cref="WorldMatrix"/> may have changed; renderers use it to skip work.</summary>
-    public int Version { get { _ = WorldMatrix; return version; } }
+    public int Version
+    {
+        get
+        {
+            Refresh();
+            return version;
+        }
+    }
+
+    // Brings the cached world matrix up to date, from the top of the chain down; the matrices stay where they are
+    // instead of being handed down the chain by value, since every renderer and collider asks every frame.
+    private void Refresh()
+    {
+        if (parent is null)
+        {
+            if (localDirty) { worldMatrix = LocalMatrix(); localDirty = false; version++; }
+            return;
+        }
+        parent.Refresh();
+        if (localDirty || parentVersionSeen != parent.version)
+        {
+            worldMatrix = LocalMatrix() * parent.worldMatrix;
+            parentVersionSeen = parent.version;
+            localDirty = false;
+            version++;
+        }
+    }
 
     public Matrix4x4 LocalMatrix() =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
