@@ -50,8 +50,8 @@ public sealed class UiFont : IDisposable
     {
         var font = LoadDejaVu(directory);
         if (Display is not { } display) return font;
-        var reg = LoadFace(display.Regular);
-        var bld = reg is null ? null : LoadFace(display.Bold);
+        var reg = LoadFace(display.Regular, DisplayCodepoints);
+        var bld = reg is null ? null : LoadFace(display.Bold, DisplayCodepoints);
         if (reg is null || bld is null)
         {
             if (reg is not null) foreach (var f in reg) Raylib_cs.Raylib.UnloadFont(f);
@@ -121,13 +121,19 @@ public sealed class UiFont : IDisposable
         return faces[^1];
     }
 
-    private static Font[]? LoadFace(string path)
+    // The broken bar reaches further below the line than the face's size in rounded display faces, which raylib
+    // reports on standard error at every size; no text of the game uses it.
+    private static readonly int[] DisplayCodepoints = Codepoints.Where(c => c != 0xA6).ToArray();
+
+    private static Font[]? LoadFace(string path) => LoadFace(path, Codepoints);
+
+    private static Font[]? LoadFace(string path, int[] codepoints)
     {
         if (!File.Exists(path)) return null;
         var fonts = new Font[Sizes.Length];
         for (var i = 0; i < Sizes.Length; i++)
         {
-            var f = Raylib_cs.Raylib.LoadFontEx(path, Sizes[i], Codepoints, Codepoints.Length);
+            var f = Raylib_cs.Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
             if (!Raylib_cs.Raylib.IsFontValid(f))
             {
                 for (var j = 0; j < i; j++) Raylib_cs.Raylib.UnloadFont(fonts[j]);
