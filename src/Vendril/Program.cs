@@ -29,6 +29,7 @@ public static class Program
         ("F11", "full screen on and off"),
         ("M", "sound on and off"),
         ("Esc, P, pad Start", "pause and resume"),
+        ("click, Enter, Space", "on a result screen: play again, or go on"),
         ("gamepad", "left stick walks, A retries on a result screen"),
     ];
 

@@ -19,11 +19,12 @@ public static class TreeContent
     public const float ColumnHeight = LogCount * Tree.delta;
 
     /// <summary>
-    /// The worker finds the tree within this box: with the worker's body (radius 0.24) a worker up to about 1.1 from
-    /// the trunk along either axis swings, so standing in the middle of a neighbouring cell (a diagonal one too)
-    /// chops, whichever way the worker faces; it turns to the trunk for the blow. Two cells away is out of reach.
+    /// The worker finds the tree within this box: with the worker's body (radius 0.24) a worker up to about 1.3 from
+    /// the trunk along either axis swings, so standing anywhere but the far edge of a neighbouring cell (a diagonal
+    /// one too) chops, whichever way the worker faces; it turns to the trunk for the blow. Two cells away is out of
+    /// reach.
     /// </summary>
-    public static readonly Vector3 TriggerSize = new(1.7f, ColumnHeight, 1.7f);
+    public static readonly Vector3 TriggerSize = new(2.1f, ColumnHeight, 2.1f);
 
     /// <summary>The axe's target: the trunk, a little thicker than the logs, the whole column high.</summary>
     public static readonly Vector3 AxeTargetSize = new(0.46f, ColumnHeight, 0.46f);

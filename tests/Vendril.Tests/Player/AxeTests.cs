@@ -44,6 +44,7 @@ public sealed class AxeTests : IDisposable
     [InlineData(0f, -1f)]   // behind its back
     [InlineData(0f, 1f)]    // one cell ahead
     [InlineData(1f, -1f)]   // in the cell diagonally behind
+    [InlineData(-1.25f, 0.6f)] // at the far side of the cell on the left
     [InlineData(0.06f, -0.08f)] // walked right into the trunk
     public void A_worker_standing_in_the_cell_next_to_a_tree_turns_to_it_and_chops_whichever_way_it_faced(float x, float z)
     {

@@ -35,10 +35,10 @@ public sealed class LineOfSightTests : IDisposable
             .Select(t => t.Transform.Find("Crown")!.GameObject.GetComponent<OccludeeController>()!).ToList();
 
         // Seen from the camera, above and behind, a worker beyond the tree stands behind its crown: where the line
-        // from the camera through the crown's middle comes down to the worker's middle (out of the tree's reach, so
-        // it stays whole).
+        // from the camera through the crown's upper part comes down to the worker's middle (out of the tree's reach,
+        // so it stays whole).
         var camera = main.World.FindFirst<Platform.Rendering.Camera>()!.Transform.Position - Worker.Transform.Position;
-        var rise = TreeContent.ColumnHeight + 1f - SightContent.SightHeight;
+        var rise = TreeContent.ColumnHeight + 1.6f - SightContent.SightHeight;
         StandAt(tree.Transform.Position - new Vector3(camera.X, 0, camera.Z) * (rise / camera.Y));
         Assert.InRange(Alpha(crown), SightContent.Transparency - SightContent.FadeStep, SightContent.Transparency);
         Assert.NotEmpty(aside);
