@@ -165,7 +165,7 @@ public static class Program
             world.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
             if (options.SafeArea is { } safeArea) Platform.UI.Screen.SetSafeArea(world, safeArea);
             world.LoadSceneNow(options.Scene);
-            if (!options.Headless) _ = SoundBank.All;
+            if (!options.Headless) Parallel.Invoke(() => _ = SoundBank.All, () => _ = Music.Clip);
             using var recorder = new LevelRecorder(world);
             if (options.Headless) recorder.Ended = r => stdout.WriteLine(r.ToString());
             if (options.Levels is { } levels) options = options with { StopWhen = [.. options.StopWhen, _ => recorder.Results.Count >= levels] };

@@ -297,7 +297,7 @@ public static class CommandLine
         Line("--safe-area [R]", "Simulate a phone's safe-area insets on the desktop, or the safe area R given as");
         Line("", "X,Y,WIDTH,HEIGHT window pixels from the lower-left corner (with --window).");
         Line("--mute", "Start with the sound off.");
-        Line("--export-sounds DIR", "Write every sound of the game to DIR as a WAV file and exit.");
+        Line("--export-sounds DIR", "Write every sound of the game and its music to DIR as WAV files and exit.");
         Line("--autoplay", "The game plays itself: in the window until you press a key or click, headless");
         Line("", "with one line for each level it plays.");
         Line("--levels N", "With --autoplay: stop after N levels; exit code 0 when every one was cleared.");

@@ -60,6 +60,7 @@ public static class MainScene
         var debugBuilder = new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>();
         (debugBuilder.Field, debugBuilder.Enabled) = (manager, DevTools);
         GameSounds.Create(world, manager, train);
+        GameMusic.Create(world);
         ClearConfetti.Create(world, worker.Transform);
 
         Surroundings.Create(world);

@@ -31,15 +31,15 @@ public static class SoundBank
     public static string NameOf(GameSound sound) => sound.ToString().ToLowerInvariant();
 
     /// <summary>
-    /// Writes every sound to <paramref name="folder"/> (made when missing) as NAME.wav and returns the files in
-    /// order. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.
+    /// Writes every sound to <paramref name="folder"/> (made when missing) as NAME.wav, then the music as
+    /// music.wav, and returns the files in order. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.
     /// </summary>
     public static IReadOnlyList<string> Export(string folder)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         Directory.CreateDirectory(folder);
         var files = new List<string>();
-        foreach (var clip in All)
+        foreach (var clip in All.Append(Music.Clip))
         {
             var file = Path.Combine(folder, clip.Name + ".wav");
             WavFile.Save(file, clip);
