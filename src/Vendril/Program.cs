@@ -157,6 +157,7 @@ public static class Program
             Platform.Audio.Sound.Muted = options.Mute;
             using var keepMute = Platform.Audio.Sound.SaveMuteTo(settings);
             PlayerSettings.Store = settings;
+            PlayerSettings.ApplyVolumes();
             Platform.Log.Info($"{Identity.Title} {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
 
             if (options.SimulateSafeArea) Platform.UI.Screen.SimulatePhone = true;

@@ -135,12 +135,17 @@ public static class Fuzz
         // The player's choices of the pause menu are the process's: each seed starts from the defaults, in memory, and
         // the choices the run found are put back afterwards.
         var (store, mute, reduceMotion) = (PlayerSettings.Store, PlayerSettings.Mute, PlayerSettings.ReduceMotion);
+        var (music, effects) = (PlayerSettings.MusicVolume, PlayerSettings.EffectsVolume);
         PlayerSettings.Store = null;
         PlayerSettings.Mute = false;
         PlayerSettings.ReduceMotion = false;
+        PlayerSettings.MusicVolume = 1f;
+        PlayerSettings.EffectsVolume = 1f;
         try { return Play(seed, seconds, afterFrame); }
         finally
         {
+            PlayerSettings.MusicVolume = music;
+            PlayerSettings.EffectsVolume = effects;
             PlayerSettings.Mute = mute;
             PlayerSettings.ReduceMotion = reduceMotion;
             PlayerSettings.Store = store;

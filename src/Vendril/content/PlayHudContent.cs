@@ -192,6 +192,7 @@ public static class PlayHudContent
         (menu.quit, _) = MenuButton(panel.Transform, "Quit", QuitText, -300, ScreenContent.Crash, ScreenContent.CrashDeep);
         menu.overlay = overlay.GameObject;
         menu.pauseButton = pauseButton;
+        VolumeContent.Create(overlay.Transform);
         return menu;
     }
 
