@@ -60,6 +60,7 @@ public static class Program
     {
         GameIdentity.Current = Identity;
         if (args is [StoreLoop.Option, var storeFolder]) return StoreLoop.Run(storeFolder, stdout, stderr); // developer tool, not in the usage
+        if (args is [StoreLoop.RecordOption, var recordFolder]) return StoreLoop.RunRecord(recordFolder, stdout, stderr);
         RegisterScenes();
         var context = new CommandLineContext(SceneRegistry.Names.ToList(), DefaultScene(), Benchmarks, Controls, DevControls);
         var parsed = CommandLine.Parse(args, context);
@@ -147,10 +148,12 @@ public static class Program
         var previousAnalytics = Analytics.Current;
         var previousMute = Platform.Audio.Sound.Muted;
         var previousDevTools = MainScene.DevTools;
+        var previousRecord = PlayerRecord.Store;
         World? world = null;
         try
         {
             Preferences.Current = new PreferenceStore(paths.Data);
+            PlayerRecord.Store = new NumberStore(paths.Data, PlayerRecord.FileName, "record");
             Analytics.Current = new JsonLinesAnalytics(paths.State);
             var settings = new SettingsStore(paths.Config);
             options = WithSettings(options, settings.Current);
@@ -196,6 +199,7 @@ public static class Program
             Analytics.Current = previousAnalytics;
             Platform.Audio.Sound.Muted = previousMute;
             MainScene.DevTools = previousDevTools;
+            PlayerRecord.Store = previousRecord;
             GameIdentity.Current = Identity;
             PlayerSettings.Reset();
         }

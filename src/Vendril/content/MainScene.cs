@@ -61,6 +61,7 @@ public static class MainScene
         (debugBuilder.Field, debugBuilder.Enabled) = (manager, DevTools);
         GameSounds.Create(world, manager, train);
         GameMusic.Create(world);
+        RecordKeeper.Create(world);
         ClearConfetti.Create(world, worker.Transform);
 
         Surroundings.Create(world);
