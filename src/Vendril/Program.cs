@@ -73,6 +73,8 @@ public static class Program
             if (ScreenshotFile.Check(shot, out var full) is { } problem) error = $"cannot write the screenshot to \"{shot}\": {problem}.";
             else options = options with { Screenshot = full };
         }
+        if (error is null && options?.RecordFile is { } record && Replays.CheckFile(record) is { } bad)
+            error = $"cannot write the replay to \"{record}\": {bad}.";
         if (error is not null || options is null)
         {
             stderr.WriteLine($"{Identity.Name}: {error}");
@@ -95,7 +97,9 @@ public static class Program
             case HostCommand.Soak:
                 return Soak.Command(options.ProofSeconds, options.Seed, options.DataDir, stdout, stderr);
             case HostCommand.Fuzz:
-                return Fuzz.RunSeeds(options.Seed, options.FuzzSeeds, options.ProofSeconds, stdout) ? ExitOk : ExitFailed;
+                return Fuzz.RunSeeds(options.Seed, options.FuzzSeeds, options.ProofSeconds, stdout, Directory.GetCurrentDirectory()) ? ExitOk : ExitFailed;
+            case HostCommand.Replay:
+                return Replays.Run(options, stdout, stderr);
             default:
                 return Play(options, stdout, stderr);
         }
@@ -174,7 +178,27 @@ public static class Program
             if (options.Headless) recorder.Ended = r => stdout.WriteLine(r.ToString());
             if (options.Levels is { } levels) options = options with { StopWhen = [.. options.StopWhen, _ => recorder.Results.Count >= levels] };
             if (options.Autoplay) world.InputSource = Autoplayer(options);
+            // A game in the window is recorded under the state folder; --record records any run to its file.
+            var replayFile = options.RecordFile is { } asked ? Path.GetFullPath(asked)
+                : !options.Headless && options.Screenshot is null ? Replays.NewWindowFile(paths.State, options.Seed, DateTime.UtcNow) : null;
+            Platform.Hosting.RecordingInput? recording = null;
+            if (replayFile is not null)
+            {
+                var devices = world.InputSource ?? (options.Headless ? null
+                    : options.Screenshot is null ? new Platform.Raylib.RaylibInput() : new Platform.Raylib.IdleInput(new System.Numerics.Vector2(-1, -1)));
+                var rec = recording = Replays.Begin(world, devices, options.SafeArea);
+                var saved = 0;
+                // Written again at each level's end, so a game that is killed keeps the levels it finished.
+                bool SaveAtLevelEnd(World w)
+                {
+                    if (recorder.Results.Count > saved && (saved = recorder.Results.Count) > 0) Replays.Save(rec, w, replayFile);
+                    return false;
+                }
+                options = options with { StopWhen = [SaveAtLevelEnd, .. options.StopWhen] };
+            }
             var code = options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options, settings);
+            if (recording is not null && !Replays.Save(recording, world, replayFile!, options.RecordFile is null ? null : stderr) && options.RecordFile is not null && code == ExitOk)
+                code = ExitFailed;
             if (options.Headless)
             {
                 // The run ends with how its last level stands: ended, or still under way.

@@ -168,6 +168,20 @@ public static class CommandLine
                     o = o with { Command = HostCommand.ExportSounds, SoundFolder = v };
                     break;
                 }
+                case "--record":
+                {
+                    var v = Value("a file name");
+                    if (string.IsNullOrWhiteSpace(v)) throw new BadCommandLine($"{arg} needs a file name, not an empty text.");
+                    o = o with { RecordFile = v };
+                    break;
+                }
+                case "--replay":
+                {
+                    var v = Value("a replay file");
+                    if (string.IsNullOrWhiteSpace(v)) throw new BadCommandLine($"{arg} needs a replay file, not an empty text.");
+                    o = o with { Command = HostCommand.Replay, ReplayFile = v };
+                    break;
+                }
                 case "--bench":
                 {
                     var name = joined;
@@ -301,6 +315,10 @@ public static class CommandLine
         Line("--autoplay", "The game plays itself: in the window until you press a key or click, headless");
         Line("", "with one line for each level it plays.");
         Line("--levels N", "With --autoplay: stop after N levels; exit code 0 when every one was cleared.");
+        Line("--record FILE", "Record the run (its seed and every frame's input) to FILE, to play it again");
+        Line("", "with --replay; games in the window are recorded under the state folder anyway.");
+        Line("--replay FILE", "Play a recorded run again in the window (keys 1, 2, 4: its speed), or with");
+        Line("", "--headless as fast as it goes, checking that it ends as it did; exit 1 if not.");
         Line("--bench [NAME]", $"Run a benchmark and print one figure a line: {benches}");
         Line("", $"(default {(context.Benchmarks.Count > 0 ? context.Benchmarks[0] : "none")}).");
         b.AppendLine();

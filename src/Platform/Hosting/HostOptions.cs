@@ -65,6 +65,18 @@ public sealed record HostOptions
     /// </summary>
     public IReadOnlyList<Func<World, bool>> StopWhen { get; init; } = [];
 
+    /// <summary>
+    /// When set, runs each drawn frame's ticks in place of the one <see cref="World.Tick"/> of the frame time: a
+    /// replay ticks its recorded frames, one or more a drawn frame, or none once it has played them all.
+    /// </summary>
+    public Action<World>? Step { get; init; }
+
+    /// <summary>The replay file of <c>--replay</c>.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>The file <c>--record</c> writes the run to.</summary>
+    public string? RecordFile { get; init; }
+
     /// <summary>Game time of <c>--soak</c> (developer option), or of each seed of <c>--fuzz</c>.</summary>
     public double ProofSeconds { get; init; }
 
@@ -72,4 +84,4 @@ public sealed record HostOptions
     public int FuzzSeeds { get; init; }
 }
 
-public enum HostCommand { Run, Help, Version, Bench, ExportSounds, Soak, Fuzz }
+public enum HostCommand { Run, Help, Version, Bench, ExportSounds, Soak, Fuzz, Replay }
