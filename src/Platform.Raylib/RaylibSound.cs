@@ -20,6 +20,9 @@ public sealed unsafe class RaylibSound : ISoundOutput, IDisposable
     private readonly World world;
     private readonly Dictionary<SoundClip, OneShot> oneShots = new();
     private readonly Dictionary<SoundClip, Loop> loops = new();
+    // The background music: a music stream of its own, held rather than stopped while the game pauses.
+    private SoundClip? musicClip;
+    private Loop? music;
     private bool disposed;
 
     /// <param name="world">The world whose frames feed the loops.</param>
@@ -88,6 +91,41 @@ public sealed unsafe class RaylibSound : ISoundOutput, IDisposable
         if (!AudioDevice.IsReady) return;
         foreach (var shot in oneShots.Values) shot.Stop();
         foreach (var clip in loops.Keys) StopLoop(clip);
+        StopMusic();
+    }
+
+    /// <summary>True while the music is being played by the sound card (not held, not stopped).</summary>
+    internal bool MusicPlaying => AudioDevice.IsReady && music is not null && Raylib_cs.Raylib.IsMusicStreamPlaying(music.Music);
+
+    public void StartMusic(SoundClip clip, float volume)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!Ready()) return;
+        if (!ReferenceEquals(clip, musicClip))
+        {
+            music?.Unload();
+            music = Loop.Load(clip);
+            musicClip = music is null ? null : clip;
+            if (music is null) return;
+        }
+        Raylib_cs.Raylib.SetMusicVolume(music!.Music, volume);
+        if (music.Playing) return;
+        Raylib_cs.Raylib.PlayMusicStream(music.Music);
+        music.Playing = true;
+    }
+
+    public void PauseMusic(bool paused)
+    {
+        if (!AudioDevice.IsReady || music is null || !music.Playing) return;
+        if (paused) Raylib_cs.Raylib.PauseMusicStream(music.Music);
+        else Raylib_cs.Raylib.ResumeMusicStream(music.Music);
+    }
+
+    public void StopMusic()
+    {
+        if (!AudioDevice.IsReady || music is null || !music.Playing) return;
+        Raylib_cs.Raylib.StopMusicStream(music.Music);
+        music.Playing = false;
     }
 
     public void Dispose()
@@ -99,14 +137,18 @@ public sealed unsafe class RaylibSound : ISoundOutput, IDisposable
         {
             foreach (var shot in oneShots.Values) shot.Unload();
             foreach (var loop in loops.Values) loop.Unload();
+            music?.Unload();
         }
         else
         {
             // The device went first and took the sounds with it; only our copies of the loops' files are left.
             foreach (var loop in loops.Values) loop.FreeFile();
+            music?.FreeFile();
         }
         oneShots.Clear();
         loops.Clear();
+        music = null;
+        musicClip = null;
     }
 
     private bool Ready() => !disposed && (AudioDevice.IsReady || AudioDevice.Open());
@@ -117,6 +159,8 @@ public sealed unsafe class RaylibSound : ISoundOutput, IDisposable
         if (!AudioDevice.IsReady) return;
         foreach (var loop in loops.Values)
             if (loop.Playing) Raylib_cs.Raylib.UpdateMusicStream(loop.Music);
+        // A held stream is not refilled; updating it is harmless, and it goes on where it stopped.
+        if (music is { Playing: true }) Raylib_cs.Raylib.UpdateMusicStream(music.Music);
     }
 
     private sealed class OneShot

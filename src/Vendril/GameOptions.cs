@@ -3,7 +3,7 @@ using Platform.Hosting;
 namespace Vendril;
 
 /// <summary>What the program does besides playing: a command of the game's own instead of the run.</summary>
-public enum GameCommand { Play, Bench, ExportSounds, Soak, Fuzz }
+public enum GameCommand { Play, Bench, ExportSounds, Soak, Fuzz, Replay }
 
 /// <summary>
 /// The game's own options, read by the engine's command line next to its own (<see cref="CommandLine"/> adds them):
@@ -28,6 +28,12 @@ public sealed record GameOptions
     /// <summary>Stop after this many levels have ended (with <see cref="Autoplay"/>).</summary>
     public int? Levels { get; init; }
 
+    /// <summary>The replay file of <c>--replay</c>.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>The file <c>--record</c> writes the run to.</summary>
+    public string? RecordFile { get; init; }
+
     /// <summary>Game time of <c>--soak</c> (developer option), or of each seed of <c>--fuzz</c>.</summary>
     public double ProofSeconds { get; init; }
 
@@ -37,7 +43,7 @@ public sealed record GameOptions
     /// <summary>The game's options as the engine's command line reads them, in the order the usage lists them.</summary>
     public static GameCommandLine<GameOptions> CommandLine(IReadOnlyList<string> benchmarks) => new(new GameOptions(),
     [
-        new("--export-sounds", "--export-sounds DIR", "Write every sound of the game to DIR as a WAV file and exit.", static (r, o) =>
+        new("--export-sounds", "--export-sounds DIR", "Write every sound of the game and its music to DIR as WAV files and exit.", static (r, o) =>
         {
             var v = r.Value("a folder");
             if (string.IsNullOrWhiteSpace(v)) throw OptionReader.Fail($"{r.Option} needs a folder, not an empty text.");
@@ -50,6 +56,18 @@ public sealed record GameOptions
         }),
         new("--levels", "--levels N", "With --autoplay: stop after N levels; exit code 0 when every one was cleared.", static (r, o) =>
             o with { Levels = r.WholeNumber(r.Value("a number of levels"), "levels") }),
+        new("--record", "--record FILE", "Record the run (its seed and every frame's input) to FILE, to play it again with --replay; games in the window are recorded under the state folder anyway.", static (r, o) =>
+        {
+            var v = r.Value("a file name");
+            if (string.IsNullOrWhiteSpace(v)) throw OptionReader.Fail($"{r.Option} needs a file name, not an empty text.");
+            return o with { RecordFile = v };
+        }),
+        new("--replay", "--replay FILE", "Play a recorded run again in the window (keys 1, 2, 4: its speed), or with --headless as fast as it goes, checking that it ends as it did; exit 1 if not.", static (r, o) =>
+        {
+            var v = r.Value("a replay file");
+            if (string.IsNullOrWhiteSpace(v)) throw OptionReader.Fail($"{r.Option} needs a replay file, not an empty text.");
+            return o with { Command = GameCommand.Replay, ReplayFile = v };
+        }),
         new("--bench", "--bench [NAME]", $"Run a benchmark and print one figure a line: {string.Join(", ", benchmarks)} (default {(benchmarks.Count > 0 ? benchmarks[0] : "none")}).", (r, o) =>
         {
             var name = r.OptionalValue() ?? (benchmarks.Count > 0 ? benchmarks[0] : "");

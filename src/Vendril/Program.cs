@@ -67,6 +67,7 @@ public static class Program
         Platform.Raylib.UiFont.Display = (FontFile("Comfortaa-Regular.ttf"), FontFile("Comfortaa-Bold.ttf"));
         if (args is [StoreLoop.Option, var storeFolder]) return StoreLoop.Run(storeFolder, stdout, stderr); // developer tool, not in the usage
         if (args is [GameIcon.Option, .. var iconArgs]) return GameIcon.Command(iconArgs, stdout, stderr); // developer tool, not in the usage
+        if (args is [StoreLoop.RecordOption, var recordFolder]) return StoreLoop.RunRecord(recordFolder, stdout, stderr);
         RegisterScenes();
         var context = Context();
         var parsed = CommandLine.Parse(args, context, GameCommandLine);
@@ -80,6 +81,8 @@ public static class Program
             if (ScreenshotFile.Check(shot, out var full) is { } problem) error = $"cannot write the screenshot to \"{shot}\": {problem}.";
             else options = options with { Screenshot = full };
         }
+        if (error is null && game?.RecordFile is { } record && Replays.CheckFile(record) is { } bad)
+            error = $"cannot write the replay to \"{record}\": {bad}.";
         if (error is not null || options is null || game is null)
         {
             stderr.WriteLine($"{Identity.Name}: {error}");
@@ -111,7 +114,9 @@ public static class Program
             case GameCommand.Soak:
                 return Soak.Command(game.ProofSeconds, options.Seed, options.DataDir, stdout, stderr);
             case GameCommand.Fuzz:
-                return Fuzz.RunSeeds(options.Seed, game.FuzzSeeds, game.ProofSeconds, stdout) ? ExitOk : ExitFailed;
+                return Fuzz.RunSeeds(options.Seed, game.FuzzSeeds, game.ProofSeconds, stdout, Directory.GetCurrentDirectory()) ? ExitOk : ExitFailed;
+            case GameCommand.Replay:
+                return Replays.Run(options, game, stdout, stderr);
             default:
                 return Play(options, game, services, stdout, stderr);
         }
@@ -180,6 +185,8 @@ public static class Program
             services.Sound.Muted = options.Mute;
             using var keepMute = services.Sound.SaveMuteTo(settings);
             services.Settings = settings;
+            PlayerRecord.Store = new NumberStore(paths.Data, PlayerRecord.FileName, "record");
+            PlayerSettings.ApplyVolumes();
             Platform.Log.Info($"{Identity.Title} {Version}: scene \"{options.Scene}\", seed {options.Seed}{(options.Headless ? ", headless" : "")}.");
 
             if (options.SimulateSafeArea) services.SimulatePhone = true;
@@ -188,14 +195,34 @@ public static class Program
             world.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
             if (options.SafeArea is { } safeArea) Platform.UI.Screen.SetSafeArea(world, safeArea);
             world.LoadSceneNow(options.Scene);
-            if (!options.Headless) _ = SoundBank.All;
+            if (!options.Headless) Parallel.Invoke(() => _ = SoundBank.All, () => _ = Music.Clip);
             using var recorder = new LevelRecorder(world);
             if (options.Headless) recorder.Ended = r => stdout.WriteLine(r.ToString());
             if (game.Levels is { } levels) options = options with { StopWhen = [.. options.StopWhen, _ => recorder.Results.Count >= levels] };
             // Output no one reads any more (a closed pipe, a full disk) ends the run at once, not levels later.
             if (stdout is GuardedWriter guarded) options = options with { StopWhen = [.. options.StopWhen, _ => guarded.Failed] };
             if (game.Autoplay) world.InputSource = Autoplayer(options);
+            // A game in the window is recorded under the state folder; --record records any run to its file.
+            var replayFile = game.RecordFile is { } asked ? Path.GetFullPath(asked)
+                : !options.Headless && options.Screenshot is null ? Replays.NewWindowFile(paths.State, options.Seed, DateTime.UtcNow) : null;
+            Platform.Hosting.RecordingInput? recording = null;
+            if (replayFile is not null)
+            {
+                var devices = world.InputSource ?? (options.Headless ? null
+                    : options.Screenshot is null ? new Platform.Raylib.RaylibInput() : new Platform.Raylib.IdleInput(new System.Numerics.Vector2(-1, -1)));
+                var rec = recording = Replays.Begin(world, devices, options.SafeArea);
+                var saved = 0;
+                // Written again at each level's end, so a game that is killed keeps the levels it finished.
+                bool SaveAtLevelEnd(World w)
+                {
+                    if (recorder.Results.Count > saved && (saved = recorder.Results.Count) > 0) Replays.Save(rec, w, replayFile);
+                    return false;
+                }
+                options = options with { StopWhen = [SaveAtLevelEnd, .. options.StopWhen] };
+            }
             var code = options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options, settings);
+            if (recording is not null && !Replays.Save(recording, world, replayFile!, game.RecordFile is null ? null : stderr) && game.RecordFile is not null && code == ExitOk)
+                code = ExitFailed;
             if (options.Headless)
             {
                 // The run ends with how its last level stands: ended, or still under way.

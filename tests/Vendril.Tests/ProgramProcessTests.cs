@@ -70,7 +70,8 @@ public sealed class ProgramProcessTests : IDisposable
         var bell = new FileInfo(Path.Combine(folder, "snd", "bell.wav"));
         Assert.Null(bell.LinkTarget);
         Assert.StartsWith("RIFF", File.ReadAllText(bell.FullName)[..4]);
-        Assert.Equal(9, stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        // Every sound and the music, one file a line.
+        Assert.Equal(SoundBank.All.Count + 1, stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
 
     [Theory]

@@ -26,8 +26,18 @@ public sealed class StorageFaultTests : IDisposable
         return doc.RootElement.GetProperty(FieldManager.LevelPrefsKey).GetInt32();
     }
 
+    /// <summary>The levels cleared in a stored record, read straight from the disk; it fails the test when the file is not sound.</summary>
+    private static int RecordedClears(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        var clears = doc.RootElement.GetProperty(PlayerRecord.LevelsCleared).GetDouble();
+        // The record is written whole: its other numbers are of the same save.
+        Assert.Equal(3 * clears, doc.RootElement.GetProperty(PlayerRecord.PiecesLaid).GetDouble());
+        return (int)clears;
+    }
+
     /// <summary>The game's store loop on the test's folder, in a process of its own.</summary>
-    private Process StartLoop()
+    private Process StartLoop(string option = StoreLoop.Option)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -35,20 +45,30 @@ public sealed class StorageFaultTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { typeof(Program).Assembly.Location, StoreLoop.Option, folder }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { typeof(Program).Assembly.Location, option, folder }) start.ArgumentList.Add(a);
         return Process.Start(start)!;
     }
 
-    [Fact]
-    public async Task A_game_killed_at_any_moment_of_a_save_leaves_the_old_level_or_the_new_one()
+    // the loop, the file it saves, and how its number is read from the disk
+    public static TheoryData<string, string, bool> Stores => new()
+    {
+        { StoreLoop.Option, PreferenceStore.FileName, false },
+        { StoreLoop.RecordOption, PlayerRecord.FileName, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_game_killed_at_any_moment_of_a_save_leaves_the_old_level_or_the_new_one(string option, string fileName, bool record)
     {
         const int Kills = 120;
+        var file = Path.Combine(folder, fileName);
+        int Stored(string path) => record ? RecordedClears(path) : StoredLevel(path);
         var random = new Random(11);
         var stored = 1;
         var saves = 0;
         for (var kill = 0; kill < Kills; kill++)
         {
-            using var loop = StartLoop();
+            using var loop = StartLoop(option);
             var errors = loop.StandardError.ReadToEndAsync();
 
             // The level the last kill left is the one the store loads.
@@ -62,9 +82,9 @@ public sealed class StorageFaultTests : IDisposable
             var printed = (await loop.StandardOutput.ReadToEndAsync()).Split('\n');
             var lastSaved = printed.Length > 1 ? int.Parse(printed[^2], System.Globalization.CultureInfo.InvariantCulture) : stored;
             saves += lastSaved - stored;
-            var onDisk = File.Exists(FilePath) ? StoredLevel(FilePath) : 1;
+            var onDisk = File.Exists(file) ? Stored(file) : 1;
             Assert.True(onDisk == lastSaved || onDisk == lastSaved + 1, $"kill {kill}: the file holds {onDisk}, the last level saved was {lastSaved}");
-            if (File.Exists(FilePath + ".bak")) Assert.True(StoredLevel(FilePath + ".bak") <= onDisk);
+            if (File.Exists(file + ".bak")) Assert.True(Stored(file + ".bak") <= onDisk);
             Assert.Equal("", await errors);
             stored = onDisk;
         }

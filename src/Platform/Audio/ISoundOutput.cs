@@ -16,6 +16,18 @@ public interface ISoundOutput
     /// <summary>Stops the loop of <paramref name="clip"/>; nothing when it is not running.</summary>
     void StopLoop(SoundClip clip);
 
-    /// <summary>Stops every sound and loop at once.</summary>
+    /// <summary>Stops every sound and loop at once, the music too.</summary>
     void StopAll();
+
+    /// <summary>
+    /// Starts <paramref name="clip"/> as the background music, repeating, or sets the volume of the music already
+    /// playing; the music plays on its own channel, apart from the loops. An output without music does nothing.
+    /// </summary>
+    void StartMusic(SoundClip clip, float volume) { }
+
+    /// <summary>Holds the music where it is (true) or lets it go on from there (false).</summary>
+    void PauseMusic(bool paused) { }
+
+    /// <summary>Stops the music; nothing when none plays.</summary>
+    void StopMusic() { }
 }

@@ -36,7 +36,41 @@ public sealed class RecordingSoundOutput : ISoundOutput
     public void StopAll()
     {
         loops.Clear();
+        Music = null;
+        MusicPaused = false;
         Add(SoundRequestKind.StopAll, "", 0, 0);
+    }
+
+    /// <summary>The music playing now (paused or not), or null.</summary>
+    public string? Music { get; private set; }
+
+    /// <summary>True while the music is held.</summary>
+    public bool MusicPaused { get; private set; }
+
+    /// <summary>The volume the music was last given.</summary>
+    public float MusicVolume { get; private set; }
+
+    public void StartMusic(SoundClip clip, float volume)
+    {
+        if (Music != clip.Name) MusicPaused = false;
+        Music = clip.Name;
+        MusicVolume = volume;
+        Add(SoundRequestKind.StartMusic, clip.Name, volume, 1);
+    }
+
+    public void PauseMusic(bool paused)
+    {
+        if (Music is null || MusicPaused == paused) return;
+        MusicPaused = paused;
+        Add(paused ? SoundRequestKind.PauseMusic : SoundRequestKind.ResumeMusic, Music, MusicVolume, 1);
+    }
+
+    public void StopMusic()
+    {
+        if (Music is null) return;
+        Add(SoundRequestKind.StopMusic, Music, 0, 0);
+        Music = null;
+        MusicPaused = false;
     }
 
     public void Clear() => Requests.Clear();

@@ -32,6 +32,36 @@ public static class Sound
         set => System.Muted = value;
     }
 
+    /// <summary>The player's volume of the music, 0 to 1 (see <see cref="SoundSystem.MusicVolume"/>).</summary>
+    public static float MusicVolume
+    {
+        get => System.MusicVolume;
+        set => System.MusicVolume = value;
+    }
+
+    /// <summary>The player's volume of every sound but the music, 0 to 1.</summary>
+    public static float EffectsVolume
+    {
+        get => System.EffectsVolume;
+        set => System.EffectsVolume = value;
+    }
+
+    /// <summary>The music the game wants playing (muted or not), or null.</summary>
+    public static SoundClip? Music => System.Music;
+
+    /// <summary>Plays <paramref name="clip"/> as the background music (see <see cref="SoundSystem.StartMusic"/>).</summary>
+    public static void StartMusic(SoundClip clip, float volume = 1f) => System.StartMusic(clip, volume);
+
+    /// <summary>Stops the music and forgets it.</summary>
+    public static void StopMusic() => System.StopMusic();
+
+    /// <summary>While true the music is held where it is (the game is paused).</summary>
+    public static bool MusicPaused
+    {
+        get => System.MusicPaused;
+        set => System.MusicPaused = value;
+    }
+
     /// <summary>Plays <paramref name="clip"/> once; <paramref name="volume"/> 0 to 1, <paramref name="pitch"/> 1 as made.</summary>
     public static void Play(SoundClip clip, float volume = 1f, float pitch = 1f) => System.Play(clip, volume, pitch);
 

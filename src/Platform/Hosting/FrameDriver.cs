@@ -67,7 +67,8 @@ public static class FrameDriver
             var last = frames + 1 >= options.Frames || after >= endTicks;
             var shoot = screenshot is not null && (after >= shotTicks || last);
 
-            world.Tick(dt);
+            if (options.Step is { } step) step(world);
+            else world.Tick(dt);
             frames++;
             var saved = surface?.EndFrame(world, shoot ? screenshot : null) ?? false;
             if (shoot) return new FrameRun(FrameRunEnd.Screenshot, frames, saved);

@@ -55,6 +55,12 @@ public sealed record HostOptions
 
     /// <summary>PNG files of the window's icon, one a size; a missing one is said once in the log and left out.</summary>
     public IReadOnlyList<string> IconFiles { get; init; } = [];
+
+    /// <summary>
+    /// When set, runs each drawn frame's ticks in place of the one <see cref="World.Tick"/> of the frame time: a
+    /// replay ticks its recorded frames, one or more a drawn frame, or none once it has played them all.
+    /// </summary>
+    public Action<World>? Step { get; init; }
 }
 
 /// <summary>The engine's own commands; a game's commands are among its own options (see <see cref="GameCommandLine{TGame}"/>).</summary>

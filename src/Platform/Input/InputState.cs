@@ -179,6 +179,39 @@ public sealed class InputState
         Stick = Vector2.Zero;
     }
 
+    /// <summary>Everything a frame's input holds, as the source left it: what a replay keeps of a frame.</summary>
+    public InputFrame Capture()
+    {
+        uint Mask(bool[] flags)
+        {
+            var m = 0u;
+            for (var i = 0; i < KeyCount; i++) if (flags[i]) m |= 1u << i;
+            return m;
+        }
+        var pointer = (mouseHeld ? 1 : 0) | (mousePressed ? 2 : 0) | (mouseReleased ? 4 : 0) | (mouseReleaseNext ? 8 : 0) | (HasFocus ? 16 : 0);
+        return new InputFrame(Mask(held), Mask(pressed), Mask(released), Mask(releaseNext), (byte)pointer, PointerPosition, Stick);
+    }
+
+    /// <summary>Puts the input back as <paramref name="frame"/> holds it, in place of what a source would report.</summary>
+    public void Restore(in InputFrame frame)
+    {
+        for (var i = 0; i < KeyCount; i++)
+        {
+            var bit = 1u << i;
+            held[i] = (frame.Held & bit) != 0;
+            pressed[i] = (frame.Pressed & bit) != 0;
+            released[i] = (frame.Released & bit) != 0;
+            releaseNext[i] = (frame.ReleaseNext & bit) != 0;
+        }
+        mouseHeld = (frame.Pointer & 1) != 0;
+        mousePressed = (frame.Pointer & 2) != 0;
+        mouseReleased = (frame.Pointer & 4) != 0;
+        mouseReleaseNext = (frame.Pointer & 8) != 0;
+        HasFocus = (frame.Pointer & 16) != 0;
+        PointerPosition = frame.PointerPosition;
+        SetStick(frame.Stick);
+    }
+
     private float Axis(Key neg1, Key neg2, Key pos1, Key pos2)
     {
         var v = 0f;

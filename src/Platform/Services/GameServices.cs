@@ -32,7 +32,8 @@ public sealed class GameServices : IDisposable
     /// New services in memory: an empty preference store, no analytics, no settings file, silent sound. With a
     /// <paramref name="parent"/> (the services current when a session starts, say), log messages reach the parent's
     /// sinks too, and the identity, the log's switches, the safe area, the developer's tools, the sound output and
-    /// the mute start as the parent's; the stores, the settings file and the shared objects are its own.
+    /// the mute and volumes start as the parent's, and so does the settings file (the player's choices); the stores
+    /// and the shared objects are its own.
     /// </summary>
     public GameServices(GameServices? parent = null)
     {
@@ -46,6 +47,9 @@ public sealed class GameServices : IDisposable
         {
             Sound.Output = parent.Sound.Output;
             Sound.Muted = parent.Sound.Muted;
+            Sound.MusicVolume = parent.Sound.MusicVolume;
+            Sound.EffectsVolume = parent.Sound.EffectsVolume;
+            Settings = parent.Settings;
         }
     }
 

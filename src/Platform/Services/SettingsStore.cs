@@ -18,6 +18,12 @@ public sealed record Settings
 
     /// <summary>No camera shake and no screen flashes; the game's timed motions stay.</summary>
     public bool ReduceMotion { get; init; }
+
+    /// <summary>The player's volume of the music, 0 to 1.</summary>
+    public float MusicVolume { get; init; } = 1f;
+
+    /// <summary>The player's volume of the effects (every sound but the music), 0 to 1.</summary>
+    public float EffectsVolume { get; init; } = 1f;
 }
 
 /// <summary>
@@ -63,6 +69,8 @@ public sealed class SettingsStore
             json.WriteBoolean("fullscreen", settings.Fullscreen);
             json.WriteBoolean("mute", settings.Mute);
             json.WriteBoolean("reduceMotion", settings.ReduceMotion);
+            json.WriteNumber("musicVolume", Math.Round(settings.MusicVolume, 3));
+            json.WriteNumber("effectsVolume", Math.Round(settings.EffectsVolume, 3));
             json.WriteEndObject();
         });
 
@@ -78,7 +86,19 @@ public sealed class SettingsStore
         if (Flag(root, "fullscreen", problems) is { } fullscreen) s = s with { Fullscreen = fullscreen };
         if (Flag(root, "mute", problems) is { } mute) s = s with { Mute = mute };
         if (Flag(root, "reduceMotion", problems) is { } reduce) s = s with { ReduceMotion = reduce };
+        if (Volume(root, "musicVolume", problems) is { } music) s = s with { MusicVolume = music };
+        if (Volume(root, "effectsVolume", problems) is { } effects) s = s with { EffectsVolume = effects };
         return s;
+    }
+
+    // A volume that is there but is no number from 0 to 1 is the player's setting gone wrong: it falls back to the
+    // default, and the load says so in its one line.
+    private static float? Volume(JsonElement root, string name, List<string> problems)
+    {
+        if (!root.TryGetProperty(name, out var p)) return null;
+        if (p.ValueKind == JsonValueKind.Number && p.TryGetDouble(out var v) && v is >= 0 and <= 1) return (float)v;
+        problems.Add($"{name} is {Shown(p)}, not a volume from 0 to 1");
+        return null;
     }
 
     private static int? Side(JsonElement root, string name, List<string> problems)

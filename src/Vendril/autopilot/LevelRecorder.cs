@@ -77,8 +77,7 @@ public sealed class LevelRecorder : IDisposable
         var player = world.FindFirst<Player>();
         var bench = world.FindFirst<RailsCrafter>();
         var traded = player is null || bench is null || bench.RequiredLogCount <= 0 ? 0 : (Player.StartLogCount - player.Logs) / bench.RequiredLogCount;
-        // The line starts with its first straight and takes three cells at each station it runs through.
-        var laid = Math.Max(0, line - FieldManager.RailArray.FirstStraight - 3 * stations);
+        var laid = RecordKeeper.PiecesLaid(line, stations);
         var result = new LevelResult(StageDispatcher.Instance.OnLevelChanged.Value, cleared, Seconds(), wall.Elapsed.TotalMilliseconds, laid, chopped, traded);
         Results.Add(result);
         Ended?.Invoke(result);

@@ -65,6 +65,8 @@ public static class MainScene
         var debugBuilder = new GameObject(world, "Rail debug builder").AddComponent<RailDebugBuilder>();
         (debugBuilder.Field, debugBuilder.Enabled) = (manager, DevTools);
         GameSounds.Create(world, manager, train);
+        GameMusic.Create(world);
+        RecordKeeper.Create(world);
         ClearConfetti.Create(world, worker.Transform);
 
         Surroundings.Create(world);

@@ -231,6 +231,7 @@ public static class PlayHudContent
         UiFactory.Text(panel.Transform, "Season keys", r => r.Anchor(new Vector2(0.5f, 0), new Vector2(700, 60), new Vector2(0, 62)), SeasonContent.HintText, 38, ScreenContent.Ink, bold: true);
         menu.overlay = overlay.GameObject;
         menu.pauseButton = pauseButton;
+        VolumeContent.Create(overlay.Transform);
         return menu;
     }
 

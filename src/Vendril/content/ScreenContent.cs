@@ -66,6 +66,7 @@ public static class ScreenContent
             banner => Badge(banner, "!", Crash, Color.Hex("#FFE3E3")), GameOverMessage);
         var clear = ResultScreen<ClearView>(results, "Clear", ClearTitle, Meadow, MeadowDeep, ClearAction, Meadow, MeadowDeep,
             Stars, ClearMessage);
+        ClearTimesContent.Create(clear);
         return new Screens(canvas, level, gameOver, clear);
     }
 

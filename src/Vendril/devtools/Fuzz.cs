@@ -112,8 +112,11 @@ public sealed record FuzzOutcome(int Seed, long Frames, double GameSeconds, int 
 {
     public bool Passed => Failure is null;
 
+    /// <summary>The failed run as a replay file, when one was written.</summary>
+    public string? ReplayFile { get; init; }
+
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"seed {Seed,4}  {(Passed ? "passed" : "FAILED")}  {Frames,6} frames  {GameSeconds,6:F0} s game  {Reloads,3} reloads  {Clears,3} clears  state {State:x16}{(Passed ? "" : "  " + Failure)}");
+        $"seed {Seed,4}  {(Passed ? "passed" : "FAILED")}  {Frames,6} frames  {GameSeconds,6:F0} s game  {Reloads,3} reloads  {Clears,3} clears  state {State:x16}{(Passed ? "" : "  " + Failure)}{(ReplayFile is null ? "" : "  replay " + ReplayFile)}");
 }
 
 /// <summary>
@@ -130,19 +133,21 @@ public static class Fuzz
     /// Plays <paramref name="seed"/> for <paramref name="seconds"/> of game time, or up to the first broken rule or
     /// exception. <paramref name="afterFrame"/>, when given, sees the world after each frame (a test hashes it).
     /// </summary>
-    public static FuzzOutcome Run(int seed, double seconds, Action<World>? afterFrame = null)
+    /// <paramref name="replayFolder"/>, when given, receives a failed seed's run as a replay file.
+    public static FuzzOutcome Run(int seed, double seconds, Action<World>? afterFrame = null, string? replayFolder = null)
     {
         // Each seed plays on a session of its own, so the pause menu's choices start from the defaults, in memory.
-        return Play(seed, seconds, afterFrame);
+        return Play(seed, seconds, afterFrame, replayFolder);
     }
 
     /// <summary>A paused frame moves no clock: this many frames in a row without time passing fail the run.</summary>
     public const int MaxStillFrames = 60 * 60;
 
-    private static FuzzOutcome Play(int seed, double seconds, Action<World>? afterFrame)
+    private static FuzzOutcome Play(int seed, double seconds, Action<World>? afterFrame, string? replayFolder)
     {
         using var session = MainSession.Open(options: new GameSessionOptions { Seed = seed, Input = new Fuzzer(seed), FrameTime = FrameTime });
         var world = session.World;
+        var recording = replayFolder is null ? null : Replays.Begin(world, world.InputSource);
         var reloads = 0;
         world.SceneLoaded += _ => reloads++;
         using var rules = new FuzzRules(world, session.Prefs);
@@ -170,14 +175,17 @@ public static class Fuzz
             afterFrame?.Invoke(world);
         }
         // The state at the end, so that a seed played again can be seen to end the same way.
-        return new FuzzOutcome(seed, world.Clock.FrameCount, world.Clock.Time, reloads, rules.Clears, MainSession.Hash(world), failure);
+        var outcome = new FuzzOutcome(seed, world.Clock.FrameCount, world.Clock.Time, reloads, rules.Clears, MainSession.Hash(world), failure);
+        if (failure is null || recording is null) return outcome;
+        var file = Path.Combine(replayFolder!, string.Create(CultureInfo.InvariantCulture, $"fuzz-seed-{seed}{Replays.Extension}"));
+        return Replays.Save(recording, world, file) ? outcome with { ReplayFile = file } : outcome;
     }
 
     /// <summary>
     /// The fuzz of <c>--fuzz</c>: <paramref name="seeds"/> seeds from <paramref name="firstSeed"/> on, one line each,
     /// then a verdict line with the seeds that failed and how to play one again. True when every seed passed.
     /// </summary>
-    public static bool RunSeeds(int firstSeed, int seeds, double seconds, TextWriter output)
+    public static bool RunSeeds(int firstSeed, int seeds, double seconds, TextWriter output, string? replayFolder = null)
     {
         var failed = new List<int>();
         var wall = System.Diagnostics.Stopwatch.StartNew();
@@ -188,7 +196,7 @@ public static class Fuzz
             for (var i = 0; i < seeds; i++)
             {
                 var seed = unchecked(firstSeed + i);
-                var outcome = Run(seed, seconds);
+                var outcome = Run(seed, seconds, replayFolder: replayFolder);
                 output.WriteLine(outcome.ToString());
                 if (!outcome.Passed) failed.Add(seed);
             }

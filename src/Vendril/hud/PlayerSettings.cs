@@ -4,9 +4,9 @@ namespace Vendril;
 
 /// <summary>
 /// The player's choices that the pause menu changes while the game runs: mute (the sound system's own switch, which
-/// the game saves in the settings file itself) and reduce motion. With a settings file in the services
-/// (<see cref="GameServices.Settings"/>; the desktop game sets one) reduce motion is saved at once; without one
-/// (tests, tools) it lives in memory, as long as the services do.
+/// the game saves in the settings file itself), reduce motion and the music and effects volumes. With a settings file
+/// in the services (<see cref="GameServices.Settings"/>; the desktop game sets one) they are saved at once; without
+/// one (tests, tools) they live in memory, as long as the services do.
 /// </summary>
 public static class PlayerSettings
 {
@@ -53,6 +53,53 @@ public static class PlayerSettings
     {
         get => Current.ReduceMotion;
         set => Apply(Current with { ReduceMotion = value });
+    }
+
+    /// <summary>The volume of the music, 0 to 1: heard at once and saved.</summary>
+    public static float MusicVolume
+    {
+        get => Platform.Audio.Sound.MusicVolume;
+        set
+        {
+            Platform.Audio.Sound.MusicVolume = value;
+            Apply(Current with { MusicVolume = Platform.Audio.Sound.MusicVolume });
+        }
+    }
+
+    /// <summary>The volume of the effects, 0 to 1: heard at once and saved.</summary>
+    public static float EffectsVolume
+    {
+        get => Platform.Audio.Sound.EffectsVolume;
+        set
+        {
+            Platform.Audio.Sound.EffectsVolume = value;
+            Apply(Current with { EffectsVolume = Platform.Audio.Sound.EffectsVolume });
+        }
+    }
+
+    /// <summary>Heard at once but not saved yet: a slider being dragged, which saves when let go.</summary>
+    public static void Preview(bool music, float volume)
+    {
+        if (music) Platform.Audio.Sound.MusicVolume = volume;
+        else Platform.Audio.Sound.EffectsVolume = volume;
+        Held.Changed?.Invoke();
+    }
+
+    /// <summary>The settings' volumes to the sound system, at the start of a game.</summary>
+    public static void ApplyVolumes()
+    {
+        Platform.Audio.Sound.MusicVolume = Current.MusicVolume;
+        Platform.Audio.Sound.EffectsVolume = Current.EffectsVolume;
+    }
+
+    /// <summary>Back to the defaults in memory, with no settings file (a replay's start, tests).</summary>
+    public static void Reset()
+    {
+        Store = null;
+        Held.Memory = new Settings();
+        Platform.Audio.Sound.Muted = false;
+        Platform.Audio.Sound.MusicVolume = 1f;
+        Platform.Audio.Sound.EffectsVolume = 1f;
     }
 
     private static void Apply(Settings next)

@@ -32,8 +32,8 @@ public static class SoundBank
     public static string NameOf(GameSound sound) => sound.ToString().ToLowerInvariant();
 
     /// <summary>
-    /// Writes every sound to <paramref name="folder"/> (made when missing) as NAME.wav and returns the files in
-    /// order. All or none: each is written to a temporary file first (see <see cref="AtomicFile"/>), and only when
+    /// Writes every sound to <paramref name="folder"/> (made when missing) as NAME.wav, then the music as music.wav,
+    /// and returns the files in order. All or none: each is written to a temporary file first (see <see cref="AtomicFile"/>), and only when
     /// every one is on the disk are they renamed into place, so a full disk leaves the folder as it was. Throws
     /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot, with a message that
     /// says which files were written (none, unless a rename itself failed).
@@ -42,7 +42,8 @@ public static class SoundBank
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         Directory.CreateDirectory(folder);
-        var files = All.Select(clip => Path.Combine(folder, clip.Name + ".wav")).ToList();
+        var clips = All.Append(Music.Clip).ToList();
+        var files = clips.Select(clip => Path.Combine(folder, clip.Name + ".wav")).ToList();
         var temporaries = new List<string>();
         try
         {
@@ -51,7 +52,7 @@ public static class SoundBank
                 // A folder in a sound's place would stop the renames half-way: it is found before any is made.
                 if (Directory.Exists(file)) throw new IOException($"{file} is a folder");
             }
-            for (var i = 0; i < files.Count; i++) temporaries.Add(AtomicFile.WriteTemporary(files[i], WavFile.ToBytes(All[i])));
+            for (var i = 0; i < files.Count; i++) temporaries.Add(AtomicFile.WriteTemporary(files[i], WavFile.ToBytes(clips[i])));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

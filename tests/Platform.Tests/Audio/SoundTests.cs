@@ -131,4 +131,49 @@ public sealed class SoundTests : IDisposable
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
+
+    private static readonly SoundClip Tune = Clip("tune", loop: true);
+
+    [Fact]
+    public void The_music_asked_for_again_plays_on_is_held_and_let_go_and_a_mute_or_a_new_output_keeps_its_place()
+    {
+        Sound.StartMusic(Tune, 0.4f);
+        Sound.StartMusic(Tune, 0.4f);
+        Sound.MusicPaused = true;
+        Sound.Muted = true;
+        Sound.Muted = false;
+        var next = new RecordingSoundOutput();
+        Sound.Output = next;
+        Sound.MusicPaused = false;
+
+        Assert.Equal(["StartMusic tune", "PauseMusic tune", "StopAll", "StartMusic tune", "PauseMusic tune", "StopAll"], Kinds);
+        Assert.Equal(["StartMusic tune", "PauseMusic tune", "ResumeMusic tune"], next.Requests.Select(r => $"{r.Kind} {r.Name}"));
+        Assert.Equal(("tune", false, 0.4f), (next.Music, next.MusicPaused, next.MusicVolume));
+    }
+
+    // music volume, effects volume, then what reaches the output: the music, a one-shot of 0.5, a loop of 0.8
+    [Theory]
+    [InlineData(1f, 1f, 0.5f, 0.5f, 0.8f)]
+    [InlineData(0.5f, 0.25f, 0.25f, 0.125f, 0.2f)]
+    [InlineData(0f, 1f, 0f, 0.5f, 0.8f)]
+    [InlineData(2f, -1f, 0.5f, 0f, 0f)]
+    [InlineData(float.NaN, float.PositiveInfinity, 0.5f, 0.5f, 0.8f)]
+    public void The_players_volumes_scale_the_music_and_the_effects_apart_and_reach_what_already_plays(
+        float musicVolume, float effectsVolume, float heardMusic, float heardBlip, float heardHum)
+    {
+        Sound.StartMusic(Tune, 0.5f);
+        Sound.StartLoop(Hum, 0.8f);
+
+        Sound.MusicVolume = musicVolume;
+        Sound.EffectsVolume = effectsVolume;
+        Sound.Play(Blip, 0.5f);
+
+        Assert.Equal(heardMusic, output.MusicVolume);
+        Assert.Equal(heardBlip, output.Requests[^1].Volume);
+        Assert.Equal(heardHum, output.Requests.Last(r => r.Kind == SoundRequestKind.StartLoop).Volume);
+        Sound.Muted = true;
+        Sound.Muted = false;
+        Assert.Equal(heardHum, output.Requests.Last(r => r.Kind == SoundRequestKind.StartLoop).Volume);
+        Assert.Equal(heardMusic, output.MusicVolume);
+    }
 }

@@ -126,7 +126,8 @@ public sealed class GameSoundsTests : IDisposable
         input.Tap(GameSounds.MuteKey);
         level.World.RunFrames(1);
         Assert.False(Platform.Audio.Sound.Muted);
-        Assert.Equal((SoundRequestKind.StartLoop, "engine"), (heard.Requests[^1].Kind, heard.Requests[^1].Name));
+        // The chuffing comes back, and the music with it.
+        Assert.Equal([(SoundRequestKind.StartLoop, "engine"), (SoundRequestKind.StartMusic, Music.Name)], heard.Requests.Skip(before).Select(r => (r.Kind, r.Name)));
         Assert.Equal(["engine"], heard.Loops);
         Assert.DoesNotContain("build", heard.Played);
     }

@@ -48,7 +48,7 @@ public sealed class SoundExportTests : IDisposable
 
         Assert.Equal(Program.ExitOk, code);
         Assert.Equal("", stderr);
-        var names = Enum.GetValues<GameSound>().Select(s => SoundBank.NameOf(s) + ".wav").ToArray();
+        var names = Enum.GetValues<GameSound>().Select(s => SoundBank.NameOf(s) + ".wav").Append(Music.Name + ".wav").ToArray();
         Assert.Equal(names.Select(n => Path.Combine(target, n)), stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
         Assert.Equal(names.Order(), Directory.GetFiles(target).Select(Path.GetFileName).Order());
         foreach (var sound in Enum.GetValues<GameSound>())
@@ -57,6 +57,11 @@ public sealed class SoundExportTests : IDisposable
             Assert.Equal(44100, rate);
             Assert.Equal(SoundBank.Get(sound).Samples.ToArray(), samples);
         }
+        // The tune as the file holds it: a loop that meets itself, at its level.
+        var music = ReadWav(Path.Combine(target, Music.Name + ".wav"), out var musicRate);
+        Assert.Equal(Music.Clip.Samples.ToArray(), music);
+        MusicTests.AssertSeamless(music);
+        MusicTests.AssertLevel(music, musicRate);
     }
 
     [Fact]
@@ -137,9 +142,8 @@ public sealed class SoundExportTests : IDisposable
         Assert.SkipWhen(sox is null, "sox is not installed (apt-get install sox); the files are checked in C# only.");
         Assert.Equal(Program.ExitOk, Run("--export-sounds", folder).Code);
 
-        foreach (var sound in Enum.GetValues<GameSound>())
+        foreach (var clip in Enum.GetValues<GameSound>().Select(SoundBank.Get).Append(Music.Clip))
         {
-            var clip = SoundBank.Get(sound);
             var stat = SoxStat(sox!, Path.Combine(folder, clip.Name + ".wav"));
             var s = clip.Samples.ToArray();
             var rms = Math.Sqrt(s.Average(v => v * (double)v)) / 32768;
