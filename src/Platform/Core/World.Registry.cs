@@ -27,8 +27,15 @@ public sealed partial class World
     internal void RemoveRoot(GameObject g) => roots.Remove(g);
     internal int RootIndex(GameObject g) => roots.IndexOf(g);
 
+    /// <summary>
+    /// How many components have been added to the world so far: a list found by walking the scene holds every one
+    /// of its kind while this stays the same.
+    /// </summary>
+    public long ComponentsAdded { get; private set; }
+
     internal void OnComponentAdded(Component c)
     {
+        ComponentsAdded++;
         var hooks = HookTable.For(c.GetType());
         if ((hooks & Hooks.Update) != 0)
         {

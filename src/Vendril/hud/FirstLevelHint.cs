@@ -169,7 +169,7 @@ public sealed class FirstLevelHint : Component
         // The arrow stays on its ghost while that one is still there to take and in view, so it does not hop about
         // as the camera moves.
         if (ArrowTarget is { } was && rails.Offered.Contains(new CellPos((int)MathF.Round(was.X), (int)MathF.Round(was.Z)))
-            && !Hidden(new CellPos((int)MathF.Round(was.X), (int)MathF.Round(was.Z))) && !trees.Exists(t => t.Transform.Position == was))
+            && !Hidden(new CellPos((int)MathF.Round(was.X), (int)MathF.Round(was.Z))) && !trees.Exists(t => Standing(t) && t.Transform.Position == was))
             return was;
         if (RailDebugBuilder.NextCell(units, rails, cell => !Hidden(cell)) is { } next) return Cell(next);
         Vector3? best = null;
@@ -197,7 +197,7 @@ public sealed class FirstLevelHint : Component
         var depth = Vector3.DistanceSquared(eye, spot);
         foreach (var t in trees)
         {
-            if (!t.Alive) continue;
+            if (!Standing(t)) continue;
             var foot = t.Transform.Position with { Y = 0 };
             if (Vector3.DistanceSquared(foot, spot) > 9 || Vector3.DistanceSquared(eye, foot) > depth + 0.5f) continue;
             if (Projection.WorldToScreen(camera, foot, size) is not { } low) continue;
@@ -213,11 +213,19 @@ public sealed class FirstLevelHint : Component
         return false;
     }
 
+    // Looking the trees up walks the whole scene (tens of thousands of objects), so it is done again only when
+    // components were added since; the list holds the hidden trees too, and those that stand are picked at each use.
     private void FindTrees()
     {
+        if (treesFoundAt == World.ComponentsAdded) return;
+        treesFoundAt = World.ComponentsAdded;
         trees.Clear();
-        World.FindAll(trees);
+        World.FindAll(trees, includeInactive: true);
     }
+
+    private static bool Standing(Tree t) => t.Alive && !t.IsDestroyed && t.GameObject.ActiveInHierarchy;
+
+    private long treesFoundAt = -1;
 
     private static Vector3 Cell(CellPos cell) => new(cell.X * FieldUnit.XLength, 0, cell.Y * FieldUnit.YLength);
 
@@ -228,7 +236,7 @@ public sealed class FirstLevelHint : Component
         var bestDistance = float.MaxValue;
         foreach (var t in trees)
         {
-            if (!t.Alive) continue;
+            if (!Standing(t)) continue;
             var p = t.Transform.Position;
             var d = Vector3.DistanceSquared(p, from);
             if (d < bestDistance) { bestDistance = d; best = p; }
