@@ -19,14 +19,14 @@ public sealed partial class SoakTests : IDisposable
     [Fact]
     public void Five_minutes_of_levels_pass_with_a_line_a_level_and_the_memory_figures()
     {
-        var stdout = new StringWriter();
+        // In a process of its own, as a developer runs it: the resident memory it compares is then the soak's alone,
+        // not that of the other tests' leftovers in this one.
+        var (code, stdout, stderr) = ProgramProcessTests.Shell($"$GAME --soak 300 --data-dir '{dataDir}'", Path.GetTempPath());
 
-        var code = Program.Run(["--soak", "300", "--data-dir", dataDir], stdout, new StringWriter());
-
-        var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(code == 0, stdout.ToString());
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(code == 0, stdout + stderr);
         var levels = lines.Where(l => LevelLine().IsMatch(l)).ToList();
-        Assert.True(levels.Count >= 3, stdout.ToString());
+        Assert.True(levels.Count >= 3, stdout);
         Assert.Matches(@"^soak passed: \d+ levels in 300 s of game time .*resident [\d.]+ MB after the first level, [\d.]+ MB after the last \([+-]?[\d.]+ %\); \d+ objects and \d+ subscriptions at each level start\s*$", lines[^1]);
         // The levels were stored as the game stores them, on disk.
         Assert.Contains($"\"LevelPrefs\": {levels.Count + 1}", File.ReadAllText(Path.Combine(dataDir, "data", "prefs.json")).Replace(":" + (levels.Count + 1), ": " + (levels.Count + 1)));
