@@ -4,17 +4,23 @@ namespace Vendril.Tests.Fuzzing;
 public sealed class FuzzSeedsTests
 {
     [Fact]
-    public void Twenty_seeds_of_a_minute_keep_every_rule_and_reach_the_result_screens()
+    public async Task Twenty_seeds_of_a_minute_keep_every_rule_and_reach_the_result_screens()
     {
-        var output = new StringWriter();
+        // Seeds 1 to 20, five to a thread: each seed is a game of its own, so the four runs go side by side.
+        var runs = await Task.WhenAll(Enumerable.Range(0, 4).Select(k => Task.Run(() =>
+        {
+            var output = new StringWriter();
+            var passed = Fuzz.RunSeeds(1 + 5 * k, 5, 60, output);
+            return (passed, lines: output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }, TestContext.Current.CancellationToken)));
 
-        var passed = Fuzz.RunSeeds(1, 20, 60, output);
-
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(passed, output.ToString());
-        Assert.Equal(21, lines.Length);
-        Assert.StartsWith("fuzz passed: 20 seeds of 60 s game time", lines[^1]);
+        foreach (var (passed, lines) in runs)
+        {
+            Assert.True(passed, string.Join('\n', lines));
+            Assert.Equal(6, lines.Length);
+            Assert.StartsWith("fuzz passed: 5 seeds of 60 s game time", lines[^1]);
+        }
         // Some seeds lose their train and tap the result screen to play again.
-        Assert.Contains(lines[..^1], l => !l.Contains("  0 reloads"));
+        Assert.Contains(runs.SelectMany(r => r.lines[..^1]), l => !l.Contains("  0 reloads"));
     }
 }

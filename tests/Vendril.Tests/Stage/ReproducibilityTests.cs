@@ -21,10 +21,11 @@ public sealed class ReproducibilityTests
     }
 
     [Fact]
-    public void The_same_input_at_a_fixed_frame_time_plays_the_same_game_frame_by_frame()
+    public async Task The_same_input_at_a_fixed_frame_time_plays_the_same_game_frame_by_frame()
     {
-        var first = Play(seed: 11);
-        var second = Play(seed: 11);
+        // Each play is a session of its own, on its own thread: side by side they must not touch each other either.
+        var plays = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => Task.Run(() => Play(seed: 11), TestContext.Current.CancellationToken)));
+        var (first, second) = (plays[0], plays[1]);
 
         var split = first.Hashes.Zip(second.Hashes).TakeWhile(p => p.First == p.Second).Count();
         Assert.True(split == Frames, $"the two runs part at frame {split + 1}");
