@@ -6,10 +6,10 @@ using Vendril.Dispatcher;
 
 namespace Vendril.Tests;
 
-/// <summary>The stored level when the game is killed in the middle of a save, or its folder cannot be written.</summary>
-public sealed class StorageFaultTests : IDisposable
+/// <summary>A folder of the test's own for stored files, and the game's store loops on it.</summary>
+public abstract class StoredFilesFolder : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "vendril-store-" + Guid.NewGuid().ToString("N"));
+    protected readonly string folder = Path.Combine(Path.GetTempPath(), "vendril-store-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
@@ -17,17 +17,17 @@ public sealed class StorageFaultTests : IDisposable
         if (File.Exists(folder)) File.Delete(folder);
     }
 
-    private string FilePath => Path.Combine(folder, PreferenceStore.FileName);
+    protected string FilePath => Path.Combine(folder, PreferenceStore.FileName);
 
     /// <summary>The level in a stored file, read straight from the disk; it fails the test when the file is not sound.</summary>
-    private static int StoredLevel(string path)
+    protected static int StoredLevel(string path)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
         return doc.RootElement.GetProperty(FieldManager.LevelPrefsKey).GetInt32();
     }
 
     /// <summary>The levels cleared in a stored record, read straight from the disk; it fails the test when the file is not sound.</summary>
-    private static int RecordedClears(string path)
+    protected static int RecordedClears(string path)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
         var clears = doc.RootElement.GetProperty(PlayerRecord.LevelsCleared).GetDouble();
@@ -37,7 +37,7 @@ public sealed class StorageFaultTests : IDisposable
     }
 
     /// <summary>The game's store loop on the test's folder, in a process of its own.</summary>
-    private Process StartLoop(string option = StoreLoop.Option)
+    protected Process StartLoop(string option = StoreLoop.Option)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -49,6 +49,11 @@ public sealed class StorageFaultTests : IDisposable
         return Process.Start(start)!;
     }
 
+}
+
+/// <summary>The stored files when the game is killed in the middle of a save (a class of its own: its loops run beside the rest).</summary>
+public sealed class StorageKillTests : StoredFilesFolder
+{
     // the loop, the file it saves, and how its number is read from the disk
     public static TheoryData<string, string, bool> Stores => new()
     {
@@ -91,7 +96,11 @@ public sealed class StorageFaultTests : IDisposable
         // The kills came in the middle of the saving, not before it began.
         Assert.True(saves > Kills, $"only {saves} saves in {Kills} runs");
     }
+}
 
+/// <summary>The stored level when two games save at once, or its folder cannot be written.</summary>
+public sealed class StorageFaultTests : StoredFilesFolder
+{
     [Fact]
     public async Task Two_games_on_one_folder_save_in_turn_without_a_failure()
     {

@@ -48,7 +48,7 @@ public sealed class FuzzTests
     }
 
     [Fact]
-    public void The_fuzzer_gives_the_same_input_for_the_same_seed_and_its_seeds_use_every_kind()
+    public async Task The_fuzzer_gives_the_same_input_for_the_same_seed_and_its_seeds_use_every_kind()
     {
         (List<string> Frames, HashSet<Fuzzer.Mode> Modes) Record(int seed)
         {
@@ -66,11 +66,12 @@ public sealed class FuzzTests
             return (frames, modes);
         }
 
-        var a = Record(4);
-        var b = Record(4);
+        // Each recording is a game of its own, on its own thread.
+        var records = await Task.WhenAll(new[] { 4, 4, 5, 6, 7, 8 }.Select(seed => Task.Run(() => Record(seed), TestContext.Current.CancellationToken)));
+        var (a, b) = (records[0], records[1]);
         Assert.Equal(a.Frames, b.Frames);
-        Assert.NotEqual(a.Frames, Record(5).Frames);
-        var modes = new[] { 4, 6, 7, 8 }.SelectMany(seed => seed == 4 ? a.Modes : Record(seed).Modes).ToHashSet();
+        Assert.NotEqual(a.Frames, records[2].Frames);
+        var modes = new[] { 0, 3, 4, 5 }.SelectMany(i => records[i].Modes).ToHashSet();
         Assert.Equal(Enum.GetValues<Fuzzer.Mode>().ToHashSet(), modes);
     }
 
