@@ -1,8 +1,8 @@
 using System.Numerics;
 using Platform;
+using Platform.Hosting;
 using Platform.Raylib;
 using Platform.UI;
-using Platform.Hosting;
 using Vendril;
 
 namespace Window.Tests;

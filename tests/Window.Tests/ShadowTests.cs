@@ -1,8 +1,8 @@
 using System.Numerics;
-using Platform.Raylib;
-using Rl = Raylib_cs.Raylib;
 using Platform;
+using Platform.Raylib;
 using Platform.Rendering;
+using Rl = Raylib_cs.Raylib;
 
 namespace Window.Tests;
 

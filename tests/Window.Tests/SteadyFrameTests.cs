@@ -25,8 +25,8 @@ public sealed class SteadyFrameTests
         WindowScene.Camera(world, new Vector3(0, 3, -8), Vector3.Zero);
         WindowScene.Sun(world).GetComponent<Light>()!.Shadows = shadows;
         for (var x = -3; x <= 3; x++)
-        for (var z = -1; z <= 4; z++)
-            WindowScene.Box(world, $"Cell {x},{z}", new Vector3(x, -0.5f, z), (x + z) % 2 == 0 ? Color.Green : Color.White);
+            for (var z = -1; z <= 4; z++)
+                WindowScene.Box(world, $"Cell {x},{z}", new Vector3(x, -0.5f, z), (x + z) % 2 == 0 ? Color.Green : Color.White);
         var mover = WindowScene.Box(world, "Mover", Vector3.Zero, Color.Red, new Vector3(0.5f));
         mover.AddComponent<Spin>();
         mover.AddComponent<TrailRenderer>();

@@ -130,12 +130,12 @@ internal sealed class Picture
         var sum = Vector2.Zero;
         var n = 0;
         for (var y = 0; y < Height; y++)
-        for (var x = 0; x < Width; x++)
-        {
-            if (!match(this[x, y])) continue;
-            sum += new Vector2(x, y);
-            n++;
-        }
+            for (var x = 0; x < Width; x++)
+            {
+                if (!match(this[x, y])) continue;
+                sum += new Vector2(x, y);
+                n++;
+            }
         return n == 0 ? null : (sum / n, n);
     }
 

@@ -96,41 +96,41 @@ internal sealed class GuardedJsonFile
             case ReadKind.Good when main.Problems.Count == 0:
                 return LoadOutcome.Loaded;
             case ReadKind.CannotRead:
-            {
-                savesBlocked = main.Problem;
-                var backup = Read(BackupPath, parse);
-                var start = backup.Kind == ReadKind.Good ? $"loaded its backup {System.IO.Path.GetFileName(BackupPath)}" : "started from the defaults";
-                var saves = StoredFile.KindOf(Path) == StoredFile.Kind.Directory
-                    ? "nothing can be saved until that folder is moved away"
-                    : "nothing is saved over it until the game is started again";
-                Log.Error($"Cannot read the {what} file {Path} ({main.Problem}); left it as it is, {start}, and {saves}.");
-                value = backup.Value;
-                return backup.Kind == ReadKind.Good ? LoadOutcome.Loaded : LoadOutcome.Defaults;
-            }
-            case ReadKind.Good:
-            {
-                // Some values could not be used: keep the ones that can, and the file as it was for the person.
-                var keptAs = SetAside(main);
-                var backup = fillFromBackup is null ? default : Read(BackupPath, parse);
-                if (backup.Kind == ReadKind.Good) value = fillFromBackup!(main.Value, backup.Value);
-                var fromBackup = backup.Kind == ReadKind.Good ? ", taking those from the backup where it has them" : "";
-                Log.Error($"The {what} file {Path} has values that cannot be used ({string.Join("; ", main.Problems)}); read the rest{fromBackup}, and {keptAs}.");
-                return CanSave ? LoadOutcome.Recovered : LoadOutcome.Loaded;
-            }
-            default:
-            {
-                var keptAs = SetAside(main);
-                var backup = Read(BackupPath, parse);
-                value = backup.Value;
-                var start = backup.Kind switch
                 {
-                    ReadKind.Good => $"loaded the backup {System.IO.Path.GetFileName(BackupPath)}",
-                    ReadKind.Missing => "started from the defaults",
-                    _ => $"started from the defaults, as the backup is no better ({backup.Problem})",
-                };
-                Log.Error($"The {what} file {Path} is not usable ({main.Problem}); {keptAs} and {start}.");
-                return backup.Kind != ReadKind.Good ? LoadOutcome.Defaults : CanSave ? LoadOutcome.Recovered : LoadOutcome.Loaded;
-            }
+                    savesBlocked = main.Problem;
+                    var backup = Read(BackupPath, parse);
+                    var start = backup.Kind == ReadKind.Good ? $"loaded its backup {System.IO.Path.GetFileName(BackupPath)}" : "started from the defaults";
+                    var saves = StoredFile.KindOf(Path) == StoredFile.Kind.Directory
+                        ? "nothing can be saved until that folder is moved away"
+                        : "nothing is saved over it until the game is started again";
+                    Log.Error($"Cannot read the {what} file {Path} ({main.Problem}); left it as it is, {start}, and {saves}.");
+                    value = backup.Value;
+                    return backup.Kind == ReadKind.Good ? LoadOutcome.Loaded : LoadOutcome.Defaults;
+                }
+            case ReadKind.Good:
+                {
+                    // Some values could not be used: keep the ones that can, and the file as it was for the person.
+                    var keptAs = SetAside(main);
+                    var backup = fillFromBackup is null ? default : Read(BackupPath, parse);
+                    if (backup.Kind == ReadKind.Good) value = fillFromBackup!(main.Value, backup.Value);
+                    var fromBackup = backup.Kind == ReadKind.Good ? ", taking those from the backup where it has them" : "";
+                    Log.Error($"The {what} file {Path} has values that cannot be used ({string.Join("; ", main.Problems)}); read the rest{fromBackup}, and {keptAs}.");
+                    return CanSave ? LoadOutcome.Recovered : LoadOutcome.Loaded;
+                }
+            default:
+                {
+                    var keptAs = SetAside(main);
+                    var backup = Read(BackupPath, parse);
+                    value = backup.Value;
+                    var start = backup.Kind switch
+                    {
+                        ReadKind.Good => $"loaded the backup {System.IO.Path.GetFileName(BackupPath)}",
+                        ReadKind.Missing => "started from the defaults",
+                        _ => $"started from the defaults, as the backup is no better ({backup.Problem})",
+                    };
+                    Log.Error($"The {what} file {Path} is not usable ({main.Problem}); {keptAs} and {start}.");
+                    return backup.Kind != ReadKind.Good ? LoadOutcome.Defaults : CanSave ? LoadOutcome.Recovered : LoadOutcome.Loaded;
+                }
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Platform.Hosting;
-using Vendril.Dispatcher;
 using R3;
+using Vendril.Dispatcher;
 
 namespace Vendril;
 

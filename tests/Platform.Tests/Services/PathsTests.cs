@@ -60,7 +60,10 @@ public sealed class PathsTests : IDisposable
     {
         var env = new Dictionary<string, string?>
         {
-            ["XDG_DATA_HOME"] = data, ["XDG_CONFIG_HOME"] = config, ["XDG_STATE_HOME"] = state, ["HOME"] = "/home/p",
+            ["XDG_DATA_HOME"] = data,
+            ["XDG_CONFIG_HOME"] = config,
+            ["XDG_STATE_HOME"] = state,
+            ["HOME"] = "/home/p",
         };
 
         var paths = Paths.Resolve(environment: k => env.GetValueOrDefault(k), userHome: () => null, game: Game);

@@ -7,9 +7,16 @@ internal static class Grids
 {
     private static readonly Dictionary<char, UnitType> kinds = new()
     {
-        ['I'] = UnitType.Init, ['.'] = UnitType.Plane, ['B'] = UnitType.Bound, ['F'] = UnitType.ForestCenter,
-        ['R'] = UnitType.StationRight, ['L'] = UnitType.StationLeft, ['e'] = UnitType.StationRailRightEntrance,
-        ['l'] = UnitType.StationRailLeftEntrance, ['='] = UnitType.StationRail, ['S'] = UnitType.StationObject,
+        ['I'] = UnitType.Init,
+        ['.'] = UnitType.Plane,
+        ['B'] = UnitType.Bound,
+        ['F'] = UnitType.ForestCenter,
+        ['R'] = UnitType.StationRight,
+        ['L'] = UnitType.StationLeft,
+        ['e'] = UnitType.StationRailRightEntrance,
+        ['l'] = UnitType.StationRailLeftEntrance,
+        ['='] = UnitType.StationRail,
+        ['S'] = UnitType.StationObject,
     };
 
     /// <summary>Row r of the text is index [r, *] of the grid.</summary>
