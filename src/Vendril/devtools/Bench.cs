@@ -23,6 +23,31 @@ public static class Bench
 {
     public const int LabelWidth = 40;
 
+    /// <summary>
+    /// Opens a benchmark's window of <paramref name="width"/> by <paramref name="height"/> pixels with vsync off,
+    /// after the display and OpenGL check the game's window makes; throws with the reason when it cannot. The
+    /// display connection it returns is held while the window is open (see DisplayProbe.Connect).
+    /// </summary>
+    public static IDisposable OpenWindow(int width, int height)
+    {
+        var connection = Platform.Raylib.DisplayProbe.ConnectForWindow(out var why);
+        if (why is not null)
+        {
+            connection.Dispose();
+            throw new InvalidOperationException(why + ".");
+        }
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(0);
+        Raylib_cs.Raylib.InitWindow(width, height, Platform.Raylib.WindowHost.Title + " benchmark");
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            connection.Dispose();
+            throw new InvalidOperationException("the window could not be opened.");
+        }
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        return connection;
+    }
+
     /// <summary>The text of a missed goal, after the goal.</summary>
     public const string Missed = "missed";
 

@@ -27,14 +27,7 @@ public static class GameRenderBenchmark
     public static Result Run(TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(output);
-        // Held while the window opens, as the game's window does (see DisplayProbe.Connect).
-        using var connection = DisplayProbe.ConnectForWindow(out var why);
-        if (why is not null) throw new InvalidOperationException(why + ".");
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(0);
-        Raylib_cs.Raylib.InitWindow(Width, Height, WindowHost.Title + " benchmark");
-        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened.");
-        Raylib_cs.Raylib.SetTargetFPS(0);
+        using var connection = Bench.OpenWindow(Width, Height);
         try
         {
             var clear = Bench.Rate(() =>
