@@ -150,9 +150,7 @@ public sealed class UiFont : IDisposable
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
-        // Not the broken bar (U+00A6): no text of the game has it, and the display font's is taller than its size,
-        // which raylib would warn about on the terminal at every load.
-        for (var c = 160; c < 256; c++) if (c != 0xA6) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x261D, 0x2605, 0x2713 });
         return list.ToArray();
     }
