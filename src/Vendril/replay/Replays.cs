@@ -141,8 +141,9 @@ public static class Replays
     {
         var start = replay.Start;
         bool Flag(string name) => start.GetValueOrDefault(name) != 0;
-        var previous = (MainScene.DevTools, Platform.UI.Screen.SimulatePhone, PlayerSettings.Store, PlayerRecord.Store);
-        // The replay plays on stores of its own, in memory: the player's level, settings and record stay as they are.
+        // The replay plays on services of its own, with stores in memory: the player's level, settings and record
+        // stay as they are, and nothing of the recorded start outlives the replay.
+        using var own = new ServicesScope(GameServices.Current);
         PlayerSettings.Reset();
         PlayerRecord.Store = new NumberStore();
         PlayerSettings.ReduceMotion = Flag(ReduceMotion);
@@ -150,7 +151,6 @@ public static class Replays
         PlayerSettings.EffectsVolume = (float)start.GetValueOrDefault(EffectsVolume, 1);
         MainScene.DevTools = Flag(DevTools);
         Platform.UI.Screen.SimulatePhone = Flag(SimulatePhone);
-        var quiet = Platform.Log.Quiet;
         var input = new ReplayInput(replay);
         GameSession? session = null;
         try
@@ -204,9 +204,6 @@ public static class Replays
         finally
         {
             session?.Dispose();
-            Platform.Log.Quiet = quiet;
-            PlayerSettings.Reset();
-            (MainScene.DevTools, Platform.UI.Screen.SimulatePhone, PlayerSettings.Store, PlayerRecord.Store) = previous;
         }
     }
 

@@ -5,22 +5,14 @@ namespace Vendril.Tests.StageFlow;
 /// <summary>The player's record as levels are played, and the clear screen's time and best.</summary>
 public sealed class RecordTests : IDisposable
 {
-    private readonly bool devTools = MainScene.DevTools;
-    private readonly NumberStore previousRecord = PlayerRecord.Store;
+    // The test's own services, whose levels keep their record on them: the line is laid with the developer's rail
+    // builder, a piece a frame.
+    private readonly ServicesScope own = new() { Services = { DevTools = true } };
     private readonly ScriptedInput input = new();
 
-    public RecordTests()
-    {
-        // The line is laid with the developer's rail builder, a piece a frame.
-        MainScene.DevTools = true;
-        PlayerRecord.Store = new NumberStore();
-    }
+    public RecordTests() => PlayerRecord.Store = new NumberStore();
 
-    public void Dispose()
-    {
-        MainScene.DevTools = devTools;
-        PlayerRecord.Store = previousRecord;
-    }
+    public void Dispose() => own.Dispose();
 
     private MainLevel Open(int storedLevel = 1)
     {
