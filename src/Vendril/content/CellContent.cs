@@ -6,15 +6,16 @@ using Platform.Rendering;
 namespace Vendril;
 
 /// <summary>
-/// The cell prototype: one field cell with everything that can ever show on it, made ready and hidden, so that
-/// laying zones and rail only switches objects on and off. Nineteen objects per cell, drawing shared meshes:
+/// The cell prototype: one field cell with everything that can ever show on it, so that laying zones and rail only
+/// switches objects on and off. Nineteen objects per cell, drawing shared meshes; the cell is made with the first
+/// three, and each of the others is made, hidden, the first time its slot is asked for (most never are):
 /// <code>
 /// Cell          FieldUnit, RailUnitGenerator, TreeGenerator, StationGenerator (trees and the station grow here)
 ///   Ground      the cell's grass, drawn by the field's terrain while it is on (shown)
 ///   Wall        FieldWall: the cell's rock, drawn by the field's terrain while it is on (hidden)
-///   Stone 0..2  a pile, from the ground up (hidden)
-///   Rail ...    the twelve pieces, one per entry and exit side (hidden)
-///   Ghost       see-through straight on a glowing tile, with its trigger, RailCandidate (hidden)
+///   Stone 0..2  a pile, from the ground up (hidden; FieldUnit.Stones)
+///   Rail ...    the twelve pieces, one per entry and exit side (hidden; the slots of RailUnitGenerator.rails)
+///   Ghost       see-through straight on a glowing tile, with its trigger, RailCandidate (hidden; RailUnitGenerator.Ghost)
 /// </code>
 /// </summary>
 public static class CellContent
@@ -49,11 +50,21 @@ public static class CellContent
     private sealed record PieceLook(Arrow From, Arrow To, string Name, Mesh Mesh, Quaternion Rotation);
 
     // Worked out once: 2,500 cells share these names, meshes and turns.
-    private static readonly PieceLook[] pieceLooks = Pieces.Select(p =>
+    // The looks in the slots' order, [entry − 1, exit − 1] row by row, as RailUnitGenerator keeps its pieces.
+    private static readonly PieceLook[] pieceLooks = MakeSlotLooks();
+
+    private static int SlotOf(Arrow from, Arrow to) => ((int)from - 1) * 4 + (int)to - 1;
+
+    private static PieceLook[] MakeSlotLooks()
     {
-        var (mesh, yaw) = Model(p.From, p.To);
-        return new PieceLook(p.From, p.To, PieceName(p.From, p.To), mesh, MathUtil.FromEuler(0, yaw, 0));
-    }).ToArray();
+        var looks = new PieceLook[16];
+        foreach (var (from, to) in Pieces)
+        {
+            var (mesh, yaw) = Model(from, to);
+            looks[SlotOf(from, to)] = new PieceLook(from, to, PieceName(from, to), mesh, MathUtil.FromEuler(0, yaw, 0));
+        }
+        return looks;
+    }
 
     private static readonly string[] stoneNames = Enumerable.Range(0, FieldLooks.Stones.Length).Select(i => $"Stone {i}").ToArray();
 
@@ -72,37 +83,66 @@ public static class CellContent
         var wall = new GameObject("Wall", root.Transform);
         wall.SetActive(false);
         cell.fieldWall = wall.AddComponent<FieldWall>();
-        for (var i = 0; i < FieldLooks.Stones.Length; i++)
-            cell.stones.Add(Visual(stoneNames[i], root.Transform, FieldLooks.Stones[i], FieldLooks.Shaded, false));
 
-        // Indexed [entry, exit] by the arrows' values; the diagonal stays empty.
-        var pieces = new RailUnit?[5, 5];
-        foreach (var look in pieceLooks)
-        {
-            var go = Visual(look.Name, root.Transform, look.Mesh, FieldLooks.Shaded, false);
-            go.Transform.LocalRotation = look.Rotation;
-            pieces[(int)look.From, (int)look.To] = go.AddComponent<RailUnit>();
-        }
-        RailUnit? P(Arrow from, Arrow to) => pieces[(int)from, (int)to];
-        // Slot [entry][exit]; each record lists its exits as left, right, down, up.
-        rails.rails = new RailUnitDoubleArray(
-            left: new RailUnitArray(null, P(Arrow.Left, Arrow.Right), P(Arrow.Left, Arrow.Down), P(Arrow.Left, Arrow.Up)),
-            right: new RailUnitArray(P(Arrow.Right, Arrow.Left), null, P(Arrow.Right, Arrow.Down), P(Arrow.Right, Arrow.Up)),
-            down: new RailUnitArray(P(Arrow.Down, Arrow.Left), P(Arrow.Down, Arrow.Right), null, P(Arrow.Down, Arrow.Up)),
-            up: new RailUnitArray(P(Arrow.Up, Arrow.Left), P(Arrow.Up, Arrow.Right), P(Arrow.Up, Arrow.Down), null));
-
-        var ghost = Visual("Ghost", root.Transform, FieldLooks.GhostAlongX, FieldLooks.Ghost, false);
-        ghost.GetComponent<MeshRenderer>()!.CastShadows = false;
-        var trigger = ghost.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = GhostTriggerSize;
-        trigger.Center = new Vector3(0, GhostTriggerSize.Y / 2, 0);
-        var candidate = ghost.AddComponent<RailCandidate>();
-        (candidate.alongX, candidate.alongZ) = (FieldLooks.GhostAlongX, FieldLooks.GhostAlongZ);
-        candidate._railUnitGenerator = rails;
-        rails.transparent = candidate;
+        // The rest waits hidden in the cell's slots until it is first asked for, and is made by these then.
+        cell.stoneCount = FieldLooks.Stones.Length;
+        cell.makeStones = makeStones;
+        rails.makePiece = makePiece;
+        rails.makeGhost = makeGhost;
         cell.railUnitGenerator = rails;
         return root;
+    }
+
+    private static readonly Func<FieldUnit, IReadOnlyList<GameObject>> makeStones = MakeStones;
+    private static readonly Func<RailUnitGenerator, Arrow, Arrow, RailUnit> makePiece = MakePiece;
+    private static readonly Func<RailUnitGenerator, RailCandidate> makeGhost = MakeGhost;
+
+    // Each is made as a copy of a prototype is: inside a build, so its creation hooks run once its settings are set.
+    private static IReadOnlyList<GameObject> MakeStones(FieldUnit cell)
+    {
+        var world = cell.World;
+        world.BeginBuild();
+        try
+        {
+            var stones = new GameObject[FieldLooks.Stones.Length];
+            for (var i = 0; i < stones.Length; i++) stones[i] = Visual(stoneNames[i], cell.Transform, FieldLooks.Stones[i], FieldLooks.Shaded, false);
+            return stones;
+        }
+        finally { world.EndBuild(); }
+    }
+
+    private static RailUnit MakePiece(RailUnitGenerator rails, Arrow from, Arrow to)
+    {
+        var look = pieceLooks[SlotOf(from, to)];
+        var world = rails.World;
+        world.BeginBuild();
+        try
+        {
+            var go = Visual(look.Name, rails.Transform, look.Mesh, FieldLooks.Shaded, false);
+            go.Transform.LocalRotation = look.Rotation;
+            return go.AddComponent<RailUnit>();
+        }
+        finally { world.EndBuild(); }
+    }
+
+    private static RailCandidate MakeGhost(RailUnitGenerator rails)
+    {
+        var world = rails.World;
+        world.BeginBuild();
+        try
+        {
+            var ghost = Visual("Ghost", rails.Transform, FieldLooks.GhostAlongX, FieldLooks.Ghost, false);
+            ghost.GetComponent<MeshRenderer>()!.CastShadows = false;
+            var trigger = ghost.AddComponent<BoxCollider>();
+            trigger.IsTrigger = true;
+            trigger.Size = GhostTriggerSize;
+            trigger.Center = new Vector3(0, GhostTriggerSize.Y / 2, 0);
+            var candidate = ghost.AddComponent<RailCandidate>();
+            (candidate.alongX, candidate.alongZ) = (FieldLooks.GhostAlongX, FieldLooks.GhostAlongZ);
+            candidate._railUnitGenerator = rails;
+            return candidate;
+        }
+        finally { world.EndBuild(); }
     }
 
     /// <summary>

@@ -6,8 +6,8 @@ namespace Vendril;
 
 /// <summary>
 /// One cell of the field. It keeps which zone owns it, its ground kind and its flags (wall, station, rail built,
-/// stone height), and holds its ready-made visuals: ground, wall, stones, the rail pieces and ghost behind the rail
-/// switch, and the spawners of trees and a station. The rail line decides where rail may go from the flags; the
+/// stone height), and holds its visuals: ground and wall, made with the cell; stones, rail pieces and ghost, made
+/// hidden the first time they are asked for (a cell seldom shows any); and the spawners of trees and a station. The rail line decides where rail may go from the flags; the
 /// cell does not enforce it.
 /// </summary>
 public sealed class FieldUnit : Component
@@ -28,7 +28,14 @@ public sealed class FieldUnit : Component
     private readonly Subject<Unit> _onRailBuilt = new();
     internal FieldWall? fieldWall;
     internal GameObject? ground;
-    internal List<GameObject> stones = new();
+
+    // The pile's stones from the ground up, made hidden on first use by what the prototype set.
+    private IReadOnlyList<GameObject>? stones;
+    internal int stoneCount;
+    internal Func<FieldUnit, IReadOnlyList<GameObject>>? makeStones;
+
+    /// <summary>The stones of the cell's pile, from the ground up; made hidden the first time they are asked for.</summary>
+    internal IReadOnlyList<GameObject> Stones => stones ??= makeStones?.Invoke(this) ?? Array.Empty<GameObject>();
 
     // The ghost whose build this cell already forwards; one subscription per ghost, however often it is offered.
     private RailCandidate? watchedGhost;
@@ -95,10 +102,10 @@ public sealed class FieldUnit : Component
     /// <summary>Shows a pile of <paramref name="height"/> stones and makes the cell impassable.</summary>
     public void SetStone(int height)
     {
-        if (height < 0 || height > stones.Count)
-            throw new ArgumentOutOfRangeException(nameof(height), height, $"A cell shows from 0 to {stones.Count} stones.");
+        if (height < 0 || height > stoneCount)
+            throw new ArgumentOutOfRangeException(nameof(height), height, $"A cell shows from 0 to {stoneCount} stones.");
         StoneHeight = height;
-        for (var i = 0; i < height; i++) stones[i].SetActive(true);
+        for (var i = 0; i < height; i++) Stones[i].SetActive(true);
         IsWall = true;
     }
 

@@ -58,8 +58,7 @@ public sealed class RailDebugBuilder : Component
         if (rails is null) return false;
         var next = NextCell(stage!.Units, rails);
         if (next is not { } cell) return false;
-        var ghost = stage.Units[cell.X, cell.Y].RailUnitGenerator.transparent;
-        if (ghost is null) return false;
+        var ghost = stage.Units[cell.X, cell.Y].RailUnitGenerator.Ghost;
         ghost.Build();
         ghost.Render();
         return true;

@@ -1,28 +1,19 @@
 namespace Vendril;
 
-/// <summary>The pieces of a cell that share one entry side, by exit side. A slot whose exit is the entry side stays empty.</summary>
-public struct RailUnitArray
+/// <summary>The piece slots of a cell that share one entry side, by exit side. A slot whose exit is the entry side stays empty.</summary>
+public readonly struct RailUnitArray
 {
-    internal RailUnit? left;
-    internal RailUnit? right;
-    internal RailUnit? down;
-    internal RailUnit? up;
+    private readonly RailUnitGenerator? owner;
+    private readonly Arrow entry;
 
-    public RailUnitArray(RailUnit? left, RailUnit? right, RailUnit? down, RailUnit? up)
+    internal RailUnitArray(RailUnitGenerator? owner, Arrow entry)
     {
-        this.left = left;
-        this.right = right;
-        this.down = down;
-        this.up = up;
+        this.owner = owner;
+        this.entry = entry;
     }
 
-    /// <summary>The piece that leaves through <paramref name="arrow"/>.</summary>
-    public readonly RailUnit? Get(Arrow arrow) => arrow switch
-    {
-        Arrow.Left => left,
-        Arrow.Right => right,
-        Arrow.Up => up,
-        Arrow.Down => down,
-        _ => throw new ArgumentOutOfRangeException(nameof(arrow), arrow, "A rail piece leaves through Left, Right, Up or Down."),
-    };
+    /// <summary>The piece that leaves through <paramref name="arrow"/>, made (hidden) the first time its slot is asked for.</summary>
+    public RailUnit? Get(Arrow arrow) => arrow is Arrow.Left or Arrow.Right or Arrow.Up or Arrow.Down
+        ? owner?.Piece(entry, arrow)
+        : throw new ArgumentOutOfRangeException(nameof(arrow), arrow, "A rail piece leaves through Left, Right, Up or Down.");
 }

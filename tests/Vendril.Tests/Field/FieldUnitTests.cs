@@ -48,7 +48,7 @@ public sealed class FieldUnitTests
 
         cell.SetStone(height);
 
-        Assert.Equal(shown, cell.stones.Select(s => s.ActiveSelf));
+        Assert.Equal(shown, cell.Stones.Select(s => s.ActiveSelf));
         Assert.Equal((height, true), (cell.StoneHeight, cell.IsWall));
         // Stones stand on the ground: the ground stays.
         Assert.True(cell.ground!.ActiveSelf);
@@ -61,7 +61,7 @@ public sealed class FieldUnitTests
         var cell = grid.NewCell();
         cell.SetStone(3);
         cell.SetStone(1);
-        Assert.Equal(new[] { true, true, true }, cell.stones.Select(s => s.ActiveSelf));
+        Assert.Equal(new[] { true, true, true }, cell.Stones.Select(s => s.ActiveSelf));
         Assert.Equal(1, cell.StoneHeight);
     }
 
@@ -78,6 +78,6 @@ public sealed class FieldUnitTests
         Assert.Equal("height", e.ParamName);
         Assert.Equal(height, e.ActualValue);
         Assert.Equal((0, false), (cell.StoneHeight, cell.IsWall));
-        Assert.All(cell.stones, s => Assert.False(s.ActiveSelf));
+        Assert.All(cell.Stones, s => Assert.False(s.ActiveSelf));
     }
 }

@@ -42,7 +42,7 @@ public sealed class RailPieceTests : IDisposable
                 pieces.Add(piece);
             }
         Assert.Equal(12, pieces.Count);
-        Assert.False(rails.transparent!.GameObject.ActiveSelf);
+        Assert.False(rails.Ghost.GameObject.ActiveSelf);
     }
 
     // Where a side's edge lies in the cell, and how to read the coordinate across it.
@@ -141,13 +141,13 @@ public sealed class RailPieceTests : IDisposable
     public void Building_on_an_offered_ghost_hides_it_then_tells_the_cell_once()
     {
         var heard = new List<bool>();
-        cell.OnRailBuilt.Subscribe(_ => heard.Add(rails.transparent!.GameObject.ActiveSelf));
+        cell.OnRailBuilt.Subscribe(_ => heard.Add(rails.Ghost.GameObject.ActiveSelf));
         cell.SetRailCandidate(Left, Right);
         cell.ResetRailCandidate();
         cell.SetRailCandidate(Left, Up);
 
-        rails.transparent!.Build();
-        rails.transparent.Build();
+        rails.Ghost.Build();
+        rails.Ghost.Build();
 
         Assert.Equal(new[] { false }, heard);
     }
@@ -157,7 +157,7 @@ public sealed class RailPieceTests : IDisposable
     {
         cell.BuildRail(Up, Left);
         Assert.True(cell.Built);
-        rails.transparent!.Render();
+        rails.Ghost.Render();
         Assert.Equal(new[] { (Up, Left) }, Shown());
     }
 

@@ -93,7 +93,7 @@ public sealed class ResourceLoopTests : IDisposable
         cell.Transform.Position = rig.Position;
         cell.SetRailCandidate(Arrow.Left, Arrow.Right);
         cell.OnRailBuilt.Subscribe(_ => cell.BuildRail(Arrow.Left, Arrow.Right));
-        var ghost = cell.RailUnitGenerator.transparent!;
+        var ghost = cell.RailUnitGenerator.Ghost;
 
         Assert.True(rig.RunUntil(() => ghost.Built, 0.2));
         var built = rig.Time;

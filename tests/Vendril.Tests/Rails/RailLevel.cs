@@ -87,7 +87,7 @@ internal sealed class RailLevel : IDisposable
         foreach (var (x, y) in cells) Build(x, y);
     }
 
-    public RailCandidate Ghost(int x, int y) => Cell(x, y).RailUnitGenerator.transparent!;
+    public RailCandidate Ghost(int x, int y) => Cell(x, y).RailUnitGenerator.Ghost;
 
     public bool GhostShown(int x, int y) => Ghost(x, y).GameObject.ActiveSelf;
 

@@ -55,7 +55,21 @@ public sealed class MainSceneTests
         var cells = level.Field.Units.Cast<FieldUnit>().ToList();
 
         static int Count(Transform t) => 1 + t.Children.Sum(c => c.GameObject.GetComponent<Tree>() is null && c.GameObject.GetComponent<Station>() is null ? Count(c) : 0);
-        Assert.All(cells, c => Assert.Equal(19, Count(c.Transform)));
+        // Every slot answers with its object, made hidden on first asking and the same one after: then the cell
+        // holds all nineteen, and what was never on show stays hidden.
+        var sides = new[] { Arrow.Left, Arrow.Right, Arrow.Up, Arrow.Down };
+        foreach (var c in cells)
+        {
+            var shown = c.GameObject.Transform.Children.Where(t => t.GameObject.ActiveSelf).Select(t => t.GameObject).ToList();
+            var slots = (from f in sides from t in sides where f != t select c.RailUnitGenerator.rails.Get(f).Get(t)!.GameObject).ToList();
+            slots.Add(c.RailUnitGenerator.Ghost.GameObject);
+            slots.AddRange(c.Stones);
+            Assert.Equal(16, slots.Distinct().Count());
+            Assert.Equal(slots, (from f in sides from t in sides where f != t select c.RailUnitGenerator.rails.Get(f).Get(t)!.GameObject)
+                .Append(c.RailUnitGenerator.Ghost.GameObject).Concat(c.Stones));
+            Assert.Equal(19, Count(c.Transform));
+            Assert.Equal(shown, c.GameObject.Transform.Children.Where(t => t.GameObject.ActiveSelf).Select(t => t.GameObject));
+        }
 
         var renderers = new List<MeshRenderer>();
         foreach (var c in cells) c.GameObject.GetComponentsInChildren(renderers, includeInactive: true);

@@ -23,12 +23,12 @@ public sealed class StonePlacementTests
                 {
                     Assert.InRange(cell.StoneHeight, 1, 3);
                     Assert.True(cell.IsWall);
-                    Assert.Equal(cell.StoneHeight, cell.stones.Count(s => s.ActiveSelf));
+                    Assert.Equal(cell.StoneHeight, cell.Stones.Count(s => s.ActiveSelf));
                 }
                 else
                 {
                     Assert.Equal(0, cell.StoneHeight);
-                    Assert.DoesNotContain(cell.stones, s => s.ActiveSelf);
+                    Assert.DoesNotContain(cell.Stones, s => s.ActiveSelf);
                 }
             }
     }
