@@ -33,6 +33,47 @@ public sealed class TransformTests : IDisposable
         Assert.Equal(new Vector3(x, y, z), MathUtil.Round(t.LocalEulerAngles, 2));
     }
 
+    // The world matrix is cached: a change anywhere above a transform whose matrix was read must reach it, however
+    // far up, and a read after nothing changed must not count as a change.
+    [Theory]
+    [InlineData("root")]
+    [InlineData("middle")]
+    [InlineData("leaf")]
+    [InlineData("reparent")]
+    public void A_cached_placement_follows_every_change_above_it_and_only_then(string change)
+    {
+        var root = new GameObject("root").Transform;
+        var middle = new GameObject("middle", root).Transform;
+        var leaf = new GameObject("leaf", middle).Transform;
+        var other = new GameObject("other").Transform;
+        other.LocalPosition = new Vector3(0, 0, 7);
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(new Vector3(1, 0, 0), leaf.Position);
+        var version = leaf.Version;
+        Assert.Equal(version, leaf.Version);
+
+        var expected = change switch
+        {
+            "root" => Set(() => root.LocalPosition = new Vector3(0, 5, 0), new Vector3(1, 5, 0)),
+            "middle" => Set(() => middle.LocalRotation = MathUtil.FromEuler(0, 90, 0), new Vector3(0, 0, -1)),
+            "leaf" => Set(() => leaf.LocalScale = new Vector3(2, 2, 2), new Vector3(1, 0, 0)),
+            _ => Set(() => middle.SetParent(other, worldPositionStays: false), new Vector3(1, 0, 7)),
+        };
+        Assert.NotEqual(version, leaf.Version);
+        Assert.Equal(expected, MathUtil.Round(leaf.Position));
+        Assert.Equal(expected, MathUtil.Round(leaf.TransformPoint(Vector3.Zero)));
+        // Once read, it holds still until the next change.
+        version = leaf.Version;
+        _ = root.Position + middle.Position;
+        Assert.Equal(version, leaf.Version);
+
+        static Vector3 Set(Action change, Vector3 position)
+        {
+            change();
+            return position;
+        }
+    }
+
     [Fact]
     public void Reparenting_keeps_the_world_placement_unless_told_otherwise()
     {

@@ -16,9 +16,13 @@ public sealed class Transform
     private List<Transform>? children;
 
     // The world matrix is valid while our stamp matches the stamp we computed it from and the parent's matrix
-    // has not been recomputed since (parent's version unchanged).
+    // has not been recomputed since (parent's version unchanged). A change marks the transform and everything under
+    // it stale at once, so that a transform nobody above has touched answers from its cache without walking up its
+    // parents: renderers and colliders ask every frame, and nearly all of them stand still. A stale transform's
+    // descendants are all stale; a fresh one's ancestors are all fresh.
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private bool localDirty = true;
+    private bool stale = true;
     private int version;
     private int parentVersionSeen = -1;
 
@@ -114,9 +118,11 @@ public sealed class Transform
     // instead of being handed down the chain by value, since every renderer and collider asks every frame.
     private void Refresh()
     {
+        if (!stale) return;
         if (parent is null)
         {
             if (localDirty) { worldMatrix = LocalMatrix(); localDirty = false; version++; }
+            stale = false;
             return;
         }
         parent.Refresh();
@@ -127,6 +133,16 @@ public sealed class Transform
             localDirty = false;
             version++;
         }
+        stale = false;
+    }
+
+    // Marks this transform and its subtree stale; a stale subtree is stale all through already.
+    private void MarkStale()
+    {
+        if (stale) return;
+        stale = true;
+        if (children is null) return;
+        for (var i = 0; i < children.Count; i++) children[i].MarkStale();
     }
 
     public Matrix4x4 LocalMatrix() =>
@@ -176,12 +192,14 @@ public sealed class Transform
     {
         parent = newParent;
         if (newParent is not null) (newParent.children ??= new List<Transform>(4)).Add(this);
+        MarkStale();
     }
 
     internal void DetachForDestroy()
     {
         if (parent is null) GameObject.World.RemoveRoot(GameObject); else parent.children?.Remove(this);
         parent = null;
+        MarkStale();
     }
 
     public int SiblingIndex => parent?.children?.IndexOf(this) ?? GameObject.World.RootIndex(GameObject);
@@ -211,7 +229,11 @@ public sealed class Transform
 
     public void LookAt(Vector3 worldPoint, Vector3? up = null) => LookRotation(worldPoint - Position, up);
 
-    private void MarkDirty() => localDirty = true;
+    private void MarkDirty()
+    {
+        localDirty = true;
+        MarkStale();
+    }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 }
