@@ -62,6 +62,9 @@ public sealed class TransformTests : IDisposable
         Assert.NotEqual(version, leaf.Version);
         Assert.Equal(expected, MathUtil.Round(leaf.Position));
         Assert.Equal(expected, MathUtil.Round(leaf.TransformPoint(Vector3.Zero)));
+        // Its world turn and scale, kept beside the matrix, agree with it.
+        Assert.Equal(MathUtil.Round(Vector3.TransformNormal(Vector3.UnitX, leaf.WorldMatrix)), MathUtil.Round(leaf.Right * leaf.LossyScale.X));
+        Assert.Equal(change == "leaf" ? 2 : 1, leaf.LossyScale.Y, 4);
         // Once read, it holds still until the next change.
         version = leaf.Version;
         _ = root.Position + middle.Position;

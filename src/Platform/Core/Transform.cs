@@ -21,6 +21,9 @@ public sealed class Transform
     // parents: renderers and colliders ask every frame, and nearly all of them stand still. A stale transform's
     // descendants are all stale; a fresh one's ancestors are all fresh.
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    // Kept beside the matrix, worked out as the parent's times ours, the same sums as asking up the chain would do.
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 lossyScale = Vector3.One;
     private bool localDirty = true;
     private bool stale = true;
     private int version;
@@ -77,7 +80,12 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get
+        {
+            if (parent is null) return localRotation;
+            Refresh();
+            return worldRotation;
+        }
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
@@ -88,7 +96,15 @@ public sealed class Transform
     }
 
     /// <summary>The world scale, ignoring any shear that rotated parents with uneven scale introduce.</summary>
-    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (parent is null) return localScale;
+            Refresh();
+            return lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -121,7 +137,13 @@ public sealed class Transform
         if (!stale) return;
         if (parent is null)
         {
-            if (localDirty) { worldMatrix = LocalMatrix(); localDirty = false; version++; }
+            if (localDirty)
+            {
+                worldMatrix = LocalMatrix();
+                (worldRotation, lossyScale) = (localRotation, localScale);
+                localDirty = false;
+                version++;
+            }
             stale = false;
             return;
         }
@@ -129,6 +151,8 @@ public sealed class Transform
         if (localDirty || parentVersionSeen != parent.version)
         {
             worldMatrix = LocalMatrix() * parent.worldMatrix;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            lossyScale = parent.lossyScale * localScale;
             parentVersionSeen = parent.version;
             localDirty = false;
             version++;
