@@ -79,7 +79,6 @@ public partial class FieldManager : Component
         var parent = Transform;
         var terrain = GameObject.GetComponent<FieldTerrain>();
         terrain?.Attach(units);
-        using var burst = World.HoldCollections();
         for (var x = 0; x < XSize; x++)
             for (var y = 0; y < YSize; y++)
             {
