@@ -12,8 +12,8 @@ namespace Vendril;
 /// </summary>
 public static class AutoplayBenchmark
 {
-    public const double MedianGoalMs = 0.1;
-    public const double P99GoalMs = 0.5;
+    public const double MedianGoalMs = 0.05;
+    public const double P99GoalMs = 0.3;
     public const double RealTimeGoal = 500;
 
     /// <summary>Longest a level may take, in game seconds, before the benchmark gives up on it.</summary>

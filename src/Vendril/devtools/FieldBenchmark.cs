@@ -12,7 +12,7 @@ public static class FieldBenchmark
 {
     public const int DefaultRuns = 10;
     public const double StartGoalMs = 5;
-    public const double FirstStartGoalMs = 40;
+    public const double FirstStartGoalMs = 30;
 
     public const string Label = "level start, 2500 cells";
 

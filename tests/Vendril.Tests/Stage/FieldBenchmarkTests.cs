@@ -28,7 +28,7 @@ public sealed class FieldBenchmarkTests
         Assert.Collection(lines,
             l => Assert.Matches(new Regex(@"^level start, 2500 cells median +\d+\.\d ms +\(goal < 5 ms"), l),
             l => Assert.Matches(new Regex(@"^level start, 2500 cells best +\d+\.\d ms\r?$"), l),
-            l => Assert.Matches(new Regex(@"^level start, first of the process +\d+\.\d ms +\(goal < 40 ms"), l));
+            l => Assert.Matches(new Regex(@"^level start, first of the process +\d+\.\d ms +\(goal < 30 ms"), l));
         Assert.True(result.MedianMs > 0 && result.BestMs <= result.MedianMs);
         Assert.Equal(7, prefs.GetInt(FieldManager.LevelPrefsKey));
         Assert.Empty(analytics.Reports);
