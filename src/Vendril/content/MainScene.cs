@@ -66,12 +66,14 @@ public static class MainScene
         (debugBuilder.Field, debugBuilder.Enabled) = (manager, DevTools);
         GameSounds.Create(world, manager, train);
         GameMusic.Create(world);
-        RecordKeeper.Create(world);
+        var record = RecordKeeper.Create(world);
         ClearConfetti.Create(world, worker.Transform);
 
         Surroundings.Create(world);
         SeasonContent.Create(world);
         var screens = ScreenContent.Create(world);
+        // Set here, so that the clear's times need not walk the whole field to find the keeper at the level start.
+        if (screens.Clear.GameObject.GetComponent<ClearTimes>() is { } times) times.keeper = record;
         var crash = new GameObject(world, "Crash view").AddComponent<CrashView>();
         (crash.tracer, crash.train) = (tracer, train);
         crash.banner = screens.GameOver.Transform.Find("Banner")?.GameObject.GetComponent<Platform.UI.RectTransform>();

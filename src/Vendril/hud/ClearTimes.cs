@@ -18,9 +18,10 @@ public sealed class ClearTimes : Component
     /// <summary>The engine-log error of clear times whose scene lacks a setting; they then stay idle.</summary>
     public const string MissingSetting = "The clear times need their two labels and the new-best badge set in the scene.";
 
-    // Scene settings.
+    // Scene settings; without the record keeper the times look it up in the scene.
     internal UiText? time, best;
     internal CanvasGroup? newBest;
+    internal RecordKeeper? keeper;
 
     protected override void OnStart()
     {
@@ -30,7 +31,7 @@ public sealed class ClearTimes : Component
             return;
         }
         newBest.Alpha = 0;
-        if (World.FindFirst<RecordKeeper>() is { } keeper) keeper.OnCleared.Subscribe(this, static (c, self) => self.Show(c)).AddTo(this);
+        if ((keeper ?? World.FindFirst<RecordKeeper>()) is { } record) record.OnCleared.Subscribe(this, static (c, self) => self.Show(c)).AddTo(this);
     }
 
     private void Show(ClearTime clear)
