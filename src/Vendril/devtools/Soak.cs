@@ -65,8 +65,9 @@ public sealed record SceneCensus(int Objects, int Colliders, int Tweens, int Fra
 /// engine log (a level that plays as it should logs information only: the axe's trail and swing, the worker's
 /// bumps), on a level that, once started, holds other objects, colliders, tweens, per-frame items, timers or R3
 /// subscriptions than the first one did, and on resident memory after the last level more than
-/// <see cref="MemoryTolerance"/> away from that after the first (both after a full collection, as the next level
-/// has started). Prints one line a level and a verdict line.
+/// <see cref="MemoryTolerance"/> away from that after the level a quarter of the way through (see
+/// <see cref="MemoryBaseline"/>; both after a full collection, as the next level has started). Prints one line a
+/// level and a verdict line.
 /// </summary>
 public sealed class Soak : IDisposable, ILogSink
 {
@@ -147,14 +148,24 @@ public sealed class Soak : IDisposable, ILogSink
         if (differences.Count > 0) Problems.Add($"frame {world.Clock.FrameCount}, after reload {Resident.Count}: the level holds {string.Join(", ", differences)}");
     }
 
+    /// <summary>
+    /// The census whose resident memory the last one is held to: the one a quarter of the way through the run, the
+    /// first in a run of fewer than four. The runtime compiles the game's code again at its best tier as the first
+    /// levels meet it (a clear, a game over, a station on the left), a few megabytes that then stay, which is no
+    /// leak; a leak goes on growing through the three quarters that follow.
+    /// </summary>
+    public int MemoryBaseline => Resident.Count >= 4 ? Resident.Count / 4 : 0;
+
+    private string BaselineName => MemoryBaseline == 0 ? "the first level" : $"level {MemoryBaseline + 1}";
+
     private void CheckMemory()
     {
         if (Resident.Count < 2) return;
-        var first = Resident[0];
+        var first = Resident[MemoryBaseline];
         var last = Resident[^1];
         if (Math.Abs(last - first) > first * MemoryTolerance)
             Problems.Add(string.Create(CultureInfo.InvariantCulture,
-                $"resident memory went from {first / 1048576.0:F1} MB after the first level to {last / 1048576.0:F1} MB after the last ({Change(first, last)})"));
+                $"resident memory went from {first / 1048576.0:F1} MB after {BaselineName} to {last / 1048576.0:F1} MB after the last ({Change(first, last)})"));
     }
 
     private string Verdict(double seconds, double wallSeconds)
@@ -162,7 +173,7 @@ public sealed class Soak : IDisposable, ILogSink
         var head = string.Create(CultureInfo.InvariantCulture, $"{Levels} levels in {world.Clock.Time:F0} s of game time ({wallSeconds:F1} s wall)");
         var memory = Resident.Count >= 2
             ? string.Create(CultureInfo.InvariantCulture,
-                $"resident {Resident[0] / 1048576.0:F1} MB after the first level, {Resident[^1] / 1048576.0:F1} MB after the last ({Change(Resident[0], Resident[^1])})")
+                $"resident {Resident[MemoryBaseline] / 1048576.0:F1} MB after {BaselineName}, {Resident[^1] / 1048576.0:F1} MB after the last ({Change(Resident[MemoryBaseline], Resident[^1])})")
             : "memory not compared (fewer than two levels)";
         var census = Baseline is { } b ? $"{b.Objects} objects and {b.SubscriptionCount} subscriptions at each level start" : "no level reloaded";
         return $"soak {(Problems.Count == 0 ? "passed" : "FAILED")}: {head}; {memory}; {census}";

@@ -27,7 +27,7 @@ public sealed partial class SoakTests : IDisposable
         Assert.True(code == 0, stdout + stderr);
         var levels = lines.Where(l => LevelLine().IsMatch(l)).ToList();
         Assert.True(levels.Count >= 3, stdout);
-        Assert.Matches(@"^soak passed: \d+ levels in 300 s of game time .*resident [\d.]+ MB after the first level, [\d.]+ MB after the last \([+-]?[\d.]+ %\); \d+ objects and \d+ subscriptions at each level start\s*$", lines[^1]);
+        Assert.Matches(@"^soak passed: \d+ levels in 300 s of game time .*resident [\d.]+ MB after (the first level|level \d+), [\d.]+ MB after the last \([+-]?[\d.]+ %\); \d+ objects and \d+ subscriptions at each level start\s*$", lines[^1]);
         // The levels were stored as the game stores them, on disk.
         Assert.Contains($"\"LevelPrefs\": {levels.Count + 1}", File.ReadAllText(Path.Combine(dataDir, "data", "prefs.json")).Replace(":" + (levels.Count + 1), ": " + (levels.Count + 1)));
     }
@@ -45,7 +45,7 @@ public sealed partial class SoakTests : IDisposable
     public static TheoryData<string, string> Faults => new()
     {
         { "subscription", @"after reload \d+: the level holds .*subscriptions of \S*ObserverNode\S* \d+ → \d+" },
-        { "memory", @"resident memory went from [\d.]+ MB after the first level to [\d.]+ MB after the last \(\+\d" },
+        { "memory", @"resident memory went from [\d.]+ MB after (the first level|level \d+) to [\d.]+ MB after the last \(\+\d" },
         { "error", @"frame \d+: the log has an error: Faulty: a cell went missing" },
         { "throw", @"frame \d+: HookException: .*the cell is gone" },
     };
