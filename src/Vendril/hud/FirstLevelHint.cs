@@ -213,19 +213,17 @@ public sealed class FirstLevelHint : Component
         return false;
     }
 
-    // Looking the trees up walks the whole scene (tens of thousands of objects), so it is done again only when
-    // components were added since; the list holds the hidden trees too, and those that stand are picked at each use.
+    // The trees of this world, from the list every tree joins as it is made (walking the field for them would visit
+    // thousands of objects); the list holds the hidden trees too, and those that stand are picked at each use.
     private void FindTrees()
     {
-        if (treesFoundAt == World.ComponentsAdded) return;
-        treesFoundAt = World.ComponentsAdded;
         trees.Clear();
-        World.FindAll(trees, includeInactive: true);
+        foreach (var t in World.Services.Shared<TreeRegistry>().Trees)
+            if (t.World == World) trees.Add(t);
     }
 
     private static bool Standing(Tree t) => t.Alive && !t.IsDestroyed && t.GameObject.ActiveInHierarchy;
 
-    private long treesFoundAt = -1;
 
     private static Vector3 Cell(CellPos cell) => new(cell.X * FieldUnit.XLength, 0, cell.Y * FieldUnit.YLength);
 

@@ -29,6 +29,12 @@ public sealed class Tree : Component
 
     public bool Alive => life > 0;
 
+    // Every tree joins its services' list as it is made and leaves it as it goes, so that what looks for trees (the
+    // first level's hint) need not walk the whole field for them.
+    protected override void OnCreate() => World.Services.Shared<TreeRegistry>().Trees.Add(this);
+
+    protected override void OnDestroy() => World.Services.Shared<TreeRegistry>().Trees.Remove(this);
+
     /// <summary>Logs still standing.</summary>
     public int Life => life;
 
@@ -89,4 +95,10 @@ public sealed class Tree : Component
         }
         life--;
     }
+}
+
+/// <summary>The trees made and not yet destroyed on one game's services, in the order they were made.</summary>
+internal sealed class TreeRegistry
+{
+    public List<Tree> Trees { get; } = new();
 }
