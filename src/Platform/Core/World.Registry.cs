@@ -75,8 +75,10 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// Holds off garbage collection while a large build runs, up to <paramref name="bytes"/> of new objects: a level
-    /// start makes some 25 MB of objects that all stay, and a collection half-way through would only copy them.
+    /// Holds off garbage collection while a large build runs, up to <paramref name="bytes"/> of new objects: a build of
+    /// tens of megabytes of objects that all stay gains nothing from a collection half-way through, which would only
+    /// copy them. Starting the hold costs about a millisecond, so a build of a few megabytes (a level start) does
+    /// without it.
     /// Dispose it when the build is done: that asks for a full collection in the background, for what the build
     /// replaced. Harmless when the runtime cannot grant it or one is already running.
     /// </summary>
