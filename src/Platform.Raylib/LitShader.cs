@@ -105,7 +105,8 @@ internal static class LitShader
         in vec3 fragShadow;
         uniform sampler2DShadow shadowMap;
         uniform sampler2DShadow movingShadowMap;
-        uniform float movingShadows;
+        // The square of the moving casters' map they cover (lower and upper corner); outside it the map is empty.
+        uniform vec4 movingArea;
         uniform float shadowStrength;
         #endif
         out vec4 finalColor;
@@ -121,7 +122,8 @@ internal static class LitShader
                 // The map compares with a bias against acne; linear filtering gives a soft 2x2 edge.
                 vec3 at = vec3(fragShadow.xy, fragShadow.z - 0.0015);
                 float lightSees = texture(shadowMap, at);
-                if (movingShadows > 0.5) lightSees = min(lightSees, texture(movingShadowMap, at));
+                if (all(greaterThan(at.xy, movingArea.xy)) && all(lessThan(at.xy, movingArea.zw)))
+                    lightSees = min(lightSees, texture(movingShadowMap, at));
                 finalColor.rgb -= fragDirect * (1.0 - lightSees) * shadowStrength;
             }
         #endif

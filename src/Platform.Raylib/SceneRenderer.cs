@@ -142,8 +142,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (grouped.Valid) grouped.SetFrame(light, view.Position);
         if (shadowView is { } sv)
         {
-            single.SetShadows(stillMap!, movingShadows ? shadowMap : null, sv.ViewProjection, light!.ShadowStrength);
-            grouped.SetShadows(stillMap!, movingShadows ? shadowMap : null, sv.ViewProjection, light.ShadowStrength);
+            var movers = movingShadows ? movingArea : NoArea;
+            single.SetShadows(stillMap!, movingShadows ? shadowMap : null, movers, sv.ViewProjection, light!.ShadowStrength);
+            grouped.SetShadows(stillMap!, movingShadows ? shadowMap : null, movers, sv.ViewProjection, light.ShadowStrength);
         }
         if (queue.Transparent.Count > 0) smooth.SetFrame(light, view.Position);
 
@@ -183,7 +184,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// software rasteriser, and nearly all of them stand still: those that did not move since the last frame are
     /// kept in a map of their own, drawn again only when that set or the light's view changes; the few that move
     /// (the train, the worker, a falling tree) are drawn each frame into a smaller map over the same square, and the
-    /// lit shader takes the nearer of the two.
+    /// lit shader takes the nearer of the two, reading the second map only inside the square the movers cover in it
+    /// (everywhere else it is empty): most of the picture pays for one map.
     /// </summary>
     private void DrawShadowMaps(in ViewMath lightView)
     {
@@ -201,9 +203,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (moving && (stillRedrawn || !movingShadows || frameStamp - movingDrawn >= MovingShadowInterval || shadowCache.MovingSetChanged))
         {
             DrawCasters(shadowMap!, lightView, shadowCache.Moving, clear: true);
+            movingArea = AreaInMap(shadowCache.Moving, lightView.ViewProjection, MovingShadowMapSize);
             movingDrawn = frameStamp;
         }
         movingShadows = moving;
+    }
+
+    private static readonly Vector4 NoArea = new(1, 1, 0, 0);
+    private Vector4 movingArea = NoArea;
+
+    /// <summary>
+    /// The square of the shadow map that <paramref name="groups"/> cover seen from the light (lower and upper corner
+    /// in the map's coordinates, 0 to 1), two texels wider on each side for the filter; (1, 1, 0, 0) when empty.
+    /// </summary>
+    internal static Vector4 AreaInMap(List<Batch> groups, in Matrix4x4 lightViewProjection, int mapSize)
+    {
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (var b in groups)
+        {
+            var bounds = b.Mesh.Bounds;
+            for (var i = 0; i < b.Count; i++)
+            {
+                var m = b.Matrices[i] * lightViewProjection;
+                for (var c = 0; c < 8; c++)
+                {
+                    var corner = new Vector3((c & 1) == 0 ? bounds.Min.X : bounds.Max.X, (c & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (c & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+                    var p = Vector4.Transform(corner, m);
+                    var at = new Vector2(p.X, p.Y) / p.W * 0.5f + new Vector2(0.5f);
+                    lo = Vector2.Min(lo, at);
+                    hi = Vector2.Max(hi, at);
+                }
+            }
+        }
+        if (lo.X > hi.X) return NoArea;
+        var margin = new Vector2(2f / mapSize);
+        return new Vector4(lo - margin, (hi + margin).X, (hi + margin).Y);
     }
 
     /// <summary>True when both shadow maps are made (on the first call) and the shaders that use them compiled.</summary>
@@ -488,7 +523,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             emission = Raylib_cs.Raylib.GetShaderLocation(shader, "emission");
             lightViewProjection = Raylib_cs.Raylib.GetShaderLocation(shader, "lightViewProjection");
             shadowStrength = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowStrength");
-            movingShadowsOn = Raylib_cs.Raylib.GetShaderLocation(shader, "movingShadows");
+            movingShadowsArea = Raylib_cs.Raylib.GetShaderLocation(shader, "movingArea");
             // raylib binds each material map's texture to the unit of its index and names it to the sampler at the
             // matching location: the shadow map rides in the occlusion map.
             if (Valid && variant.HasFlag(LitShader.Variant.Shadows))
@@ -501,18 +536,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         private const int ShadowMapSlot = 4, MovingShadowMapSlot = 5;
-        private readonly int lightViewProjection, shadowStrength, movingShadowsOn;
-        private float lastMoving = -1;
+        private readonly int lightViewProjection, shadowStrength, movingShadowsArea;
+        private Vector4 lastArea = new(-1);
 
-        /// <summary>The map of the still casters, and that of the moving ones when any moved this frame.</summary>
-        public void SetShadows(ShadowMap still, ShadowMap? moving, Matrix4x4 lightViewProjectionMatrix, float strength)
+        /// <summary>
+        /// The map of the still casters, and that of the moving ones when any moved this frame with the square of
+        /// it they cover (see <see cref="AreaInMap"/>).
+        /// </summary>
+        public void SetShadows(ShadowMap still, ShadowMap? moving, Vector4 movingArea, Matrix4x4 lightViewProjectionMatrix, float strength)
         {
             if (!Valid) return;
             material.Maps[ShadowMapSlot].Texture = still.DepthTexture;
             // Unbound, the moving map's unit keeps whatever it had; the shader does not read it then.
             material.Maps[MovingShadowMapSlot].Texture = moving?.DepthTexture ?? default;
-            var on = moving is null ? 0f : 1f;
-            if (on != lastMoving) { lastMoving = on; Raylib_cs.Raylib.SetShaderValue(shader, movingShadowsOn, on, ShaderUniformDataType.Float); }
+            var area = moving is null ? NoArea : movingArea;
+            if (area != lastArea) { lastArea = area; Raylib_cs.Raylib.SetShaderValue(shader, movingShadowsArea, area, ShaderUniformDataType.Vec4); }
             Raylib_cs.Raylib.SetShaderValueMatrix(shader, lightViewProjection, Matrix4x4.Transpose(lightViewProjectionMatrix));
             Raylib_cs.Raylib.SetShaderValue(shader, shadowStrength, Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
         }

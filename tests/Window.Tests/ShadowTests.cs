@@ -144,8 +144,8 @@ public sealed class ShadowCacheTests
             Assert.True(shade[0] > light * 0.9f, $"the shadow stayed behind: {shade[0]} against {light}");
             Assert.True(shade[1] < light * 0.75f && shade[2] < light * 0.75f, $"shadows lost on the way: {string.Join(", ", shade)}");
 
-            // Standing still again, it joins the still casters once, and its shadow stays.
-            for (var i = 0; i < 5; i++) shade = Frame(start, still, end);
+            // Standing still again for a while, it joins the still casters once, and its shadow stays.
+            for (var i = 0; i < RenderQueue.StillAfterFrames + 5; i++) shade = Frame(start, still, end);
             Assert.Equal(redraws + 1, renderer.StillShadowRedraws);
             Assert.True(shade[2] < light * 0.75f && shade[0] > light * 0.9f, $"after it stopped: {string.Join(", ", shade)}");
         }
