@@ -13,7 +13,7 @@ public sealed class RenderQueue
     private readonly Dictionary<BatchKey, Batch> batchTable = new();
     private readonly List<Batch> batches = new();
     private readonly List<TransparentItem> transparent = new();
-    private readonly List<BatchKey> stale = new();
+    private readonly List<BatchKey> stale = new(16);
     private long frame;
 
     /// <summary>How many frames a look may go unused before its batch is dropped (colour tweens make many looks).</summary>

@@ -13,7 +13,7 @@ internal sealed class ShadowCache
 {
     private readonly Dictionary<Batch, Held> held = new();
     private readonly List<Batch> drawnStill = new();
-    private readonly List<Batch> stale = new();
+    private readonly List<Batch> stale = new(16);
     private Matrix4x4 drawnView;
     private bool everDrawn;
     private long frame;
