@@ -20,6 +20,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<int, RMesh> gpuMeshes = new();
     private readonly RenderQueue queue = new();
     private readonly MergedMeshes merged = new();
+    private readonly ClusteredMeshes clustered = new();
+    private Frustum viewFrustum;
     private readonly List<RibbonVertex> ribbon = new();
     private Matrix4x4[] glMatrices = new Matrix4x4[64];
     private readonly ShaderSet plain, instanced, smooth, plainShadowed, instancedShadowed, depth, depthInstanced;
@@ -114,6 +116,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var view = ViewMath.Of(camera, width / (float)height);
+        viewFrustum = new Frustum(view.ViewProjection);
+        clustered.BeginFrame();
         var light = Light.Main(world);
         // The view's queue and the shadow casters' are worked out in one walk over the renderers.
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -313,7 +317,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Texels the light's view moves by at a time.</summary>
     public const int ShadowViewStep = 32;
 
-    /// <summary>Draws one group; <paramref name="viewer"/>, the camera's position in a perspective view, lets merged groups leave out faces turned away from it.</summary>
+    /// <summary>
+    /// Draws one group; <paramref name="viewer"/>, the camera's position in a perspective view, lets merged groups
+    /// leave out faces turned away from it, and a large mesh drawn once its clusters out of view and its far details
+    /// (see <see cref="ClusteredMeshes"/>).
+    /// </summary>
     private void DrawBatch(Batch batch, ShaderSet single, ShaderSet grouped, MergedMeshes merged, Vector3? viewer = null)
     {
         var n = batch.Count;
@@ -321,6 +329,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             single.SetLook(batch.Color, batch.Lit, batch.Emission);
             DrawCalls += merged.Draw(batch, single.Material, frameStamp, viewer, ref triangles, ref cpuTicks);
+            return;
+        }
+        if (viewer is { } eye && n == 1 && ClusteredMeshes.Takes(batch.Mesh) && single.Valid)
+        {
+            single.SetLook(batch.Color, batch.Lit, batch.Emission);
+            DrawCalls += clustered.Draw(batch.Mesh, batch.Matrices[0], single.Material, viewFrustum, eye, ref triangles, ref cpuTicks);
             return;
         }
         var mesh = GpuMesh(batch.Mesh);
@@ -484,6 +498,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in gpuMeshes.Values) Raylib_cs.Raylib.UnloadMesh(m);
         gpuMeshes.Clear();
         merged.Dispose();
+        clustered.Dispose();
         shadowMerged.Dispose();
         stillMap?.Dispose();
         plain.Dispose();
