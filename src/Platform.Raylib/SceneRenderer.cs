@@ -105,6 +105,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         DrawCalls = 0;
+        OutsideShadowMap = 0;
         Triangles = ShadowTriangles = 0;
         triangles = 0;
         cpuTicks = 0;
@@ -146,16 +147,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (grouped.Valid) grouped.SetFrame(light, view.Position);
         if (shadowView is { } sv)
         {
-            var movers = movingShadows ? movingArea : NoArea;
-            single.SetShadows(stillMap!, movingShadows ? shadowMap : null, movers, sv.ViewProjection, light!.ShadowStrength);
-            grouped.SetShadows(stillMap!, movingShadows ? shadowMap : null, movers, sv.ViewProjection, light.ShadowStrength);
+            var map = movingShadows ? shadowMap! : stillMap!;
+            single.SetShadows(map, sv.ViewProjection, light!.ShadowStrength);
+            grouped.SetShadows(map, sv.ViewProjection, light.ShadowStrength);
+            // What lies beyond the shadow map's square is drawn without it, as the shadowed shader would draw it.
+            plain.SetFrame(light, view.Position);
+            if (instanced.Valid) instanced.SetFrame(light, view.Position);
+            shadowBox = new Frustum(sv.ViewProjection);
         }
         if (queue.Transparent.Count > 0) smooth.SetFrame(light, view.Position);
 
         // Opaque surfaces need no blending, and without it a software rasteriser does not read the colour back.
         Rlgl.DisableColorBlend();
         var opaque = queue.Opaque;
-        for (var i = 0; i < opaque.Count; i++) DrawBatch(opaque[i], single, grouped, merged, view.Position);
+        for (var i = 0; i < opaque.Count; i++)
+        {
+            var batch = opaque[i];
+            // Reading the shadow map is much of a pixel's cost on a software rasteriser: a group wholly outside
+            // its square is drawn with the shader that does not.
+            if (shadowView is null || ReachesShadowMap(batch)) DrawBatch(batch, single, grouped, merged, view.Position);
+            else
+            {
+                DrawBatch(batch, plain, instanced, merged, view.Position);
+                OutsideShadowMap++;
+            }
+        }
         Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
@@ -184,12 +200,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the light's view of the shadow casters (sorted into those that stand still and those that move) around
-    /// where the camera looks into the shadow maps. Drawing the casters is the costly part on a
-    /// software rasteriser, and nearly all of them stand still: those that did not move since the last frame are
-    /// kept in a map of their own, drawn again only when that set or the light's view changes; the few that move
-    /// (the train, the worker, a falling tree) are drawn each frame into a smaller map over the same square, and the
-    /// lit shader takes the nearer of the two, reading the second map only inside the square the movers cover in it
-    /// (everywhere else it is empty): most of the picture pays for one map.
+    /// where the camera looks into the shadow map. Drawing the casters is the costly part on a software rasteriser,
+    /// and nearly all of them stand still: those are kept in a map of their own, drawn again only when that set or
+    /// the light's view changes. While something moves (the train, the worker, a falling tree), a copy of that map
+    /// with the movers drawn over it is the one the lit shader reads: each pixel of the picture looks up one map,
+    /// and the copy costs a software rasteriser less than a second look-up over the whole picture.
     /// </summary>
     private void DrawShadowMaps(in ViewMath lightView)
     {
@@ -203,46 +218,47 @@ public sealed unsafe class SceneRenderer : IDisposable
         var moving = shadowCache.Moving.Count > 0;
         // Each pass into a map costs a software rasteriser a flush, whatever it draws: what moves is drawn every
         // other frame (a frame late at most, a few hundredths of a unit for the worker), and at once when the set
-        // of movers or the light's view changes.
+        // of movers, the still map or the light's view changes.
         if (moving && (stillRedrawn || !movingShadows || frameStamp - movingDrawn >= MovingShadowInterval || shadowCache.MovingSetChanged))
         {
-            DrawCasters(shadowMap!, lightView, shadowCache.Moving, clear: true);
-            movingArea = AreaInMap(shadowCache.Moving, lightView.ViewProjection, MovingShadowMapSize);
+            if (CopyStillMap()) DrawCasters(shadowMap!, lightView, shadowCache.Moving, clear: false);
+            else
+            {
+                // A driver without the copy: the still casters are drawn again under the movers.
+                DrawCasters(shadowMap!, lightView, shadowCache.Still, clear: true);
+                DrawCasters(shadowMap!, lightView, shadowCache.Moving, clear: false);
+            }
             movingDrawn = frameStamp;
         }
         movingShadows = moving;
     }
 
-    private static readonly Vector4 NoArea = new(1, 1, 0, 0);
-    private Vector4 movingArea = NoArea;
+    private bool copyMissing;
+    private Frustum shadowBox;
 
-    /// <summary>
-    /// The square of the shadow map that <paramref name="groups"/> cover seen from the light (lower and upper corner
-    /// in the map's coordinates, 0 to 1), two texels wider on each side for the filter; (1, 1, 0, 0) when empty.
-    /// </summary>
-    internal static Vector4 AreaInMap(List<Batch> groups, in Matrix4x4 lightViewProjection, int mapSize)
+    /// <summary>Groups of the last frame drawn without the shadow map, as they lie wholly outside its square.</summary>
+    public int OutsideShadowMap { get; private set; }
+
+    private bool ReachesShadowMap(Batch batch)
     {
-        var lo = new Vector2(float.MaxValue);
-        var hi = new Vector2(float.MinValue);
-        foreach (var b in groups)
+        var bounds = batch.Mesh.Bounds;
+        for (var i = 0; i < batch.Count; i++)
         {
-            var bounds = b.Mesh.Bounds;
-            for (var i = 0; i < b.Count; i++)
-            {
-                var m = b.Matrices[i] * lightViewProjection;
-                for (var c = 0; c < 8; c++)
-                {
-                    var corner = new Vector3((c & 1) == 0 ? bounds.Min.X : bounds.Max.X, (c & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (c & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
-                    var p = Vector4.Transform(corner, m);
-                    var at = new Vector2(p.X, p.Y) / p.W * 0.5f + new Vector2(0.5f);
-                    lo = Vector2.Min(lo, at);
-                    hi = Vector2.Max(hi, at);
-                }
-            }
+            var (center, extents) = Frustum.WorldBox(bounds, batch.Matrices[i]);
+            if (shadowBox.Intersects(center, extents)) return true;
         }
-        if (lo.X > hi.X) return NoArea;
-        var margin = new Vector2(2f / mapSize);
-        return new Vector4(lo - margin, (hi + margin).X, (hi + margin).Y);
+        return false;
+    }
+
+    /// <summary>Copies the depth of the still casters' map into the map the movers are drawn over; false when the driver cannot.</summary>
+    private bool CopyStillMap()
+    {
+        if (copyMissing) return false;
+        Rlgl.DrawRenderBatchActive();
+        if (ShadowMap.CopyDepth(stillMap!, shadowMap!)) return true;
+        copyMissing = true;
+        Log.Warning("This driver cannot copy a shadow map; what stands still is drawn again for each picture of what moves.");
+        return false;
     }
 
     /// <summary>True when both shadow maps are made (on the first call) and the shaders that use them compiled.</summary>
@@ -250,7 +266,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (shadowsBroken || !depth.Valid || !plainShadowed.Valid) return false;
         if (shadowMap is not null && stillMap is not null) return true;
-        shadowMap ??= ShadowMap.TryMake(MovingShadowMapSize);
+        shadowMap ??= ShadowMap.TryMake(ShadowMapSize);
         stillMap ??= ShadowMap.TryMake(ShadowMapSize);
         if (shadowMap is not null && stillMap is not null) return true;
         shadowsBroken = true;
@@ -284,9 +300,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Texels a side of the shadow map.</summary>
     public const int ShadowMapSize = 1024;
-
-    /// <summary>Texels a side of the map of the moving casters, over the same square as the other.</summary>
-    public const int MovingShadowMapSize = 512;
 
     /// <summary>
     /// The light's view: parallel rays along the light, over a square of twice the light's shadow distance centred
@@ -538,34 +551,24 @@ public sealed unsafe class SceneRenderer : IDisposable
             emission = Raylib_cs.Raylib.GetShaderLocation(shader, "emission");
             lightViewProjection = Raylib_cs.Raylib.GetShaderLocation(shader, "lightViewProjection");
             shadowStrength = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowStrength");
-            movingShadowsArea = Raylib_cs.Raylib.GetShaderLocation(shader, "movingArea");
             // raylib binds each material map's texture to the unit of its index and names it to the sampler at the
             // matching location: the shadow map rides in the occlusion map.
             if (Valid && variant.HasFlag(LitShader.Variant.Shadows))
             {
                 shader.Locs[(int)ShaderLocationIndex.MapAlbedo + ShadowMapSlot] = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowMap");
-                shader.Locs[(int)ShaderLocationIndex.MapAlbedo + MovingShadowMapSlot] = Raylib_cs.Raylib.GetShaderLocation(shader, "movingShadowMap");
             }
             material = Raylib_cs.Raylib.LoadMaterialDefault();
             material.Shader = shader;
         }
 
-        private const int ShadowMapSlot = 4, MovingShadowMapSlot = 5;
-        private readonly int lightViewProjection, shadowStrength, movingShadowsArea;
-        private Vector4 lastArea = new(-1);
+        private const int ShadowMapSlot = 4;
+        private readonly int lightViewProjection, shadowStrength;
 
-        /// <summary>
-        /// The map of the still casters, and that of the moving ones when any moved this frame with the square of
-        /// it they cover (see <see cref="AreaInMap"/>).
-        /// </summary>
-        public void SetShadows(ShadowMap still, ShadowMap? moving, Vector4 movingArea, Matrix4x4 lightViewProjectionMatrix, float strength)
+        /// <summary>The shadow map to read: that of the still casters, or its copy with the movers drawn over it.</summary>
+        public void SetShadows(ShadowMap map, Matrix4x4 lightViewProjectionMatrix, float strength)
         {
             if (!Valid) return;
-            material.Maps[ShadowMapSlot].Texture = still.DepthTexture;
-            // Unbound, the moving map's unit keeps whatever it had; the shader does not read it then.
-            material.Maps[MovingShadowMapSlot].Texture = moving?.DepthTexture ?? default;
-            var area = moving is null ? NoArea : movingArea;
-            if (area != lastArea) { lastArea = area; Raylib_cs.Raylib.SetShaderValue(shader, movingShadowsArea, area, ShaderUniformDataType.Vec4); }
+            material.Maps[ShadowMapSlot].Texture = map.DepthTexture;
             Raylib_cs.Raylib.SetShaderValueMatrix(shader, lightViewProjection, Matrix4x4.Transpose(lightViewProjectionMatrix));
             Raylib_cs.Raylib.SetShaderValue(shader, shadowStrength, Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
         }
