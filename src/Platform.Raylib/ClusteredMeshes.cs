@@ -9,10 +9,12 @@ namespace Platform.Raylib;
 /// <summary>
 /// Draws large meshes (a patch of terrain) a piece at a time: each mesh is cut once, on its first drawing, into
 /// square clusters of its triangles over the ground, and a frame sends only the clusters inside the view, with
-/// their small details (see <see cref="Rendering.Mesh.DetailFrom"/>) only near the camera. A software rasteriser
-/// shades the corners of every triangle it is sent, even those it then finds off the screen; a patch seen at its
-/// corner costs a quarter of it this way. The vertices are uploaded once; the list of triangles is written again
-/// only when the clusters drawn change. Make it while a window is open; dispose it before the window closes.
+/// their small details (see <see cref="Rendering.Mesh.DetailFrom"/>) only near the camera, and those wholly outside
+/// the shadow map's square with the shader that does not read it. A software rasteriser shades the corners of every
+/// triangle it is sent, even those it then finds off the screen; a patch seen at its corner costs a quarter of it
+/// this way. The vertices are uploaded once (twice for a mesh that lies on both sides of the shadow map's edge); the
+/// lists of triangles are written again only when the clusters drawn change. Make it while a window is open;
+/// dispose it before the window closes.
 /// </summary>
 internal sealed unsafe class ClusteredMeshes : IDisposable
 {
@@ -52,37 +54,104 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
     }
 
     /// <summary>
-    /// Draws <paramref name="mesh"/> placed by <paramref name="world"/> with <paramref name="material"/> (its look set
-    /// already), only the clusters <paramref name="frustum"/> may see; returns the draw calls made (0 or 1) and adds
-    /// the triangles sent to <paramref name="triangles"/> and the stopwatch ticks spent choosing them to
-    /// <paramref name="cpuTicks"/>.
+    /// Draws <paramref name="mesh"/> placed by <paramref name="world"/>, only the clusters <paramref name="frustum"/>
+    /// may see: with <paramref name="material"/>, or, with a <paramref name="shadowBox"/> (the shadow map's volume),
+    /// those that lie wholly outside it with <paramref name="outside"/> (looks set already). Returns the draw calls
+    /// made (0 to 2) and adds the triangles sent to <paramref name="triangles"/> and the stopwatch ticks spent
+    /// choosing them to <paramref name="cpuTicks"/>.
     /// </summary>
-    public int Draw(Rendering.Mesh mesh, in Matrix4x4 world, RMaterial material, in Frustum frustum, Vector3 eye, ref int triangles, ref long cpuTicks)
+    public int Draw(Rendering.Mesh mesh, in Matrix4x4 world, RMaterial material, in Frustum frustum, Vector3 eye,
+        Frustum? shadowBox, RMaterial outside, ref int triangles, ref long cpuTicks)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!meshes.TryGetValue(mesh.Id, out var c)) meshes.Add(mesh.Id, c = new Clustered(mesh));
         c.LastDrawn = frame;
-        var count = c.Choose(world, frustum, eye);
+        var (inside, beyond) = c.Choose(world, frustum, eye, shadowBox);
         cpuTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-        if (count == 0) return 0;
-        triangles += count;
-        var draw = c.Gpu;
-        draw.TriangleCount = count;
+        var calls = 0;
+        if (inside.Triangles > 0) calls += Send(inside, material, world, ref triangles);
+        if (beyond?.Triangles > 0) calls += Send(beyond, outside, world, ref triangles);
+        return calls;
+    }
+
+    private static int Send(Part part, RMaterial material, in Matrix4x4 world, ref int triangles)
+    {
+        triangles += part.Triangles;
+        var draw = part.Gpu;
+        draw.TriangleCount = part.Triangles;
         Raylib_cs.Raylib.DrawMesh(draw, material, Matrix4x4.Transpose(world));
         return 1;
     }
 
-    /// <summary>The clusters of a mesh's triangles (bounds and index ranges) and which of them the buffer holds.</summary>
+    /// <summary>A copy of the mesh on the GPU and the clusters its list of triangles holds.</summary>
+    internal sealed class Part : IDisposable
+    {
+        private readonly ulong[] held;
+
+        public Part(Rendering.Mesh source, int words)
+        {
+            held = new ulong[words];
+            var gpu = new RMesh(source.Vertices.Length, source.Indices.Length / 3);
+            gpu.AllocVertices();
+            gpu.AllocNormals();
+            gpu.AllocIndices();
+            source.Vertices.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
+            source.Normals.AsSpan().CopyTo(gpu.NormalsAs<Vector3>());
+            if (source.Colors is { } colors)
+            {
+                gpu.AllocColors();
+                var dst = gpu.ColorsAs<RColor>();
+                for (var i = 0; i < colors.Length && i < dst.Length; i++) dst[i] = SceneRenderer.ToRaylib(colors[i]);
+            }
+            Raylib_cs.Raylib.UploadMesh(ref gpu, true);
+            Gpu = gpu;
+        }
+
+        public RMesh Gpu { get; }
+
+        public int Triangles { get; private set; } = -1;
+
+        /// <summary>Writes the chosen clusters (two bits each: drawn, with details) into the list unless it holds them already.</summary>
+        public void Hold(ReadOnlySpan<ulong> chosen, ushort[][] main, ushort[][] details)
+        {
+            if (Triangles >= 0 && chosen.SequenceEqual(held)) return;
+            chosen.CopyTo(held);
+            var indices = Gpu.IndicesAs<ushort>();
+            var at = 0;
+            for (var i = 0; i < main.Length; i++)
+            {
+                if (!Bit(chosen, 2 * i)) continue;
+                main[i].CopyTo(indices[at..]);
+                at += main[i].Length;
+                if (!Bit(chosen, 2 * i + 1)) continue;
+                details[i].CopyTo(indices[at..]);
+                at += details[i].Length;
+            }
+            Triangles = at / 3;
+            if (at > 0) Rlgl.UpdateVertexBufferElements(Gpu.VboId[RMesh.VboIdIndexIndices], Gpu.Indices, at * sizeof(ushort), 0);
+        }
+
+        public void Dispose() => Raylib_cs.Raylib.UnloadMesh(Gpu);
+    }
+
+    private static bool Bit(ReadOnlySpan<ulong> bits, int i) => (bits[i / 64] & (1UL << (i % 64))) != 0;
+
+    private static void Set(Span<ulong> bits, int i) => bits[i / 64] |= 1UL << (i % 64);
+
+    /// <summary>The clusters of a mesh's triangles (bounds and index ranges), and its copies on the GPU.</summary>
     internal sealed class Clustered : IDisposable
     {
+        private readonly Rendering.Mesh source;
         private readonly Rendering.BoundingBox[] bounds;
         // Each cluster's triangles: its main ones, then its details, as runs of the source's indices.
         private readonly ushort[][] main, details;
-        private readonly ulong[] chosen, held;
-        private int heldTriangles = -1;
+        private readonly ulong[] inside, beyond;
+        private readonly Part insidePart;
+        private Part? beyondPart;
 
         public Clustered(Rendering.Mesh source)
         {
+            this.source = source;
             var b = source.Bounds;
             int nx = Math.Max(1, (int)MathF.Ceiling((b.Max.X - b.Min.X) / ClusterSide));
             int nz = Math.Max(1, (int)MathF.Ceiling((b.Max.Z - b.Min.Z) / ClusterSide));
@@ -113,62 +182,45 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
             main = kept.Select(i => mains[i].ToArray()).ToArray();
             details = kept.Select(i => extras[i].ToArray()).ToArray();
             // Two bits a cluster: drawn, and drawn with its details.
-            chosen = new ulong[(2 * bounds.Length + 63) / 64];
-            held = new ulong[chosen.Length];
-
-            var gpu = new RMesh(source.Vertices.Length, source.Indices.Length / 3);
-            gpu.AllocVertices();
-            gpu.AllocNormals();
-            gpu.AllocIndices();
-            source.Vertices.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
-            source.Normals.AsSpan().CopyTo(gpu.NormalsAs<Vector3>());
-            if (source.Colors is { } colors)
-            {
-                gpu.AllocColors();
-                var dst = gpu.ColorsAs<RColor>();
-                for (var i = 0; i < colors.Length && i < dst.Length; i++) dst[i] = SceneRenderer.ToRaylib(colors[i]);
-            }
-            Raylib_cs.Raylib.UploadMesh(ref gpu, true);
-            Gpu = gpu;
+            inside = new ulong[(2 * bounds.Length + 63) / 64];
+            beyond = new ulong[inside.Length];
+            insidePart = new Part(source, inside.Length);
         }
-
-        public RMesh Gpu { get; }
 
         public long LastDrawn { get; set; }
 
         public int Clusters => bounds.Length;
 
-        /// <summary>Writes the clusters in view into the buffer when they are not the ones it holds; returns the triangles it holds.</summary>
-        public int Choose(in Matrix4x4 world, in Frustum frustum, Vector3 eye)
+        /// <summary>
+        /// Works out the clusters in view, those inside <paramref name="shadowBox"/> (all without one) apart from
+        /// those beyond it, and brings the copies' lists up to date; the copy for those beyond is null when it was
+        /// never needed.
+        /// </summary>
+        public (Part Inside, Part? Beyond) Choose(in Matrix4x4 world, in Frustum frustum, Vector3 eye, Frustum? shadowBox)
         {
-            Array.Clear(chosen);
+            Array.Clear(inside);
+            Array.Clear(beyond);
+            var anyBeyond = false;
             for (var i = 0; i < bounds.Length; i++)
             {
                 var (center, extents) = Frustum.WorldBox(bounds[i], world);
                 if (!frustum.Intersects(center, extents)) continue;
-                chosen[2 * i / 64] |= 1UL << (2 * i % 64);
-                var near = Vector3.DistanceSquared(eye, center) <= DetailDistance * DetailDistance;
-                if (near && details[i].Length > 0) chosen[(2 * i + 1) / 64] |= 1UL << ((2 * i + 1) % 64);
+                var into = inside;
+                if (shadowBox is { } box && !box.Intersects(center, extents)) { into = beyond; anyBeyond = true; }
+                Set(into, 2 * i);
+                if (details[i].Length > 0 && Vector3.DistanceSquared(eye, center) <= DetailDistance * DetailDistance) Set(into, 2 * i + 1);
             }
-            if (heldTriangles >= 0 && chosen.AsSpan().SequenceEqual(held)) return heldTriangles;
-            chosen.CopyTo(held);
-            var indices = Gpu.IndicesAs<ushort>();
-            var at = 0;
-            for (var i = 0; i < bounds.Length; i++)
-            {
-                if ((chosen[2 * i / 64] & (1UL << (2 * i % 64))) == 0) continue;
-                main[i].CopyTo(indices[at..]);
-                at += main[i].Length;
-                if ((chosen[(2 * i + 1) / 64] & (1UL << ((2 * i + 1) % 64))) == 0) continue;
-                details[i].CopyTo(indices[at..]);
-                at += details[i].Length;
-            }
-            heldTriangles = at / 3;
-            if (at > 0) Rlgl.UpdateVertexBufferElements(Gpu.VboId[RMesh.VboIdIndexIndices], Gpu.Indices, at * sizeof(ushort), 0);
-            return heldTriangles;
+            insidePart.Hold(inside, main, details);
+            if (anyBeyond) beyondPart ??= new Part(source, beyond.Length);
+            beyondPart?.Hold(beyond, main, details);
+            return (insidePart, beyondPart);
         }
 
-        public void Dispose() => Raylib_cs.Raylib.UnloadMesh(Gpu);
+        public void Dispose()
+        {
+            insidePart.Dispose();
+            beyondPart?.Dispose();
+        }
     }
 
     public void Dispose()

@@ -165,7 +165,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             var batch = opaque[i];
             // Reading the shadow map is much of a pixel's cost on a software rasteriser: a group wholly outside
             // its square is drawn with the shader that does not.
-            if (shadowView is null || ReachesShadowMap(batch)) DrawBatch(batch, single, grouped, merged, view.Position);
+            if (batch.Count == 1 && ClusteredMeshes.Takes(batch.Mesh) && single.Valid)
+            {
+                // A large mesh is cut at the map's edge instead.
+                single.SetLook(batch.Color, batch.Lit, batch.Emission);
+                if (shadowView is not null) plain.SetLook(batch.Color, batch.Lit, batch.Emission);
+                DrawCalls += clustered.Draw(batch.Mesh, batch.Matrices[0], single.Material, viewFrustum, view.Position,
+                    shadowView is null ? null : shadowBox, plain.Material, ref triangles, ref cpuTicks);
+            }
+            else if (shadowView is null || ReachesShadowMap(batch)) DrawBatch(batch, single, grouped, merged, view.Position);
             else
             {
                 DrawBatch(batch, plain, instanced, merged, view.Position);
@@ -330,11 +338,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Texels the light's view moves by at a time.</summary>
     public const int ShadowViewStep = 32;
 
-    /// <summary>
-    /// Draws one group; <paramref name="viewer"/>, the camera's position in a perspective view, lets merged groups
-    /// leave out faces turned away from it, and a large mesh drawn once its clusters out of view and its far details
-    /// (see <see cref="ClusteredMeshes"/>).
-    /// </summary>
+    /// <summary>Draws one group; <paramref name="viewer"/>, the camera's position in a perspective view, lets merged groups leave out faces turned away from it.</summary>
     private void DrawBatch(Batch batch, ShaderSet single, ShaderSet grouped, MergedMeshes merged, Vector3? viewer = null)
     {
         var n = batch.Count;
@@ -342,12 +346,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             single.SetLook(batch.Color, batch.Lit, batch.Emission);
             DrawCalls += merged.Draw(batch, single.Material, frameStamp, viewer, ref triangles, ref cpuTicks);
-            return;
-        }
-        if (viewer is { } eye && n == 1 && ClusteredMeshes.Takes(batch.Mesh) && single.Valid)
-        {
-            single.SetLook(batch.Color, batch.Lit, batch.Emission);
-            DrawCalls += clustered.Draw(batch.Mesh, batch.Matrices[0], single.Material, viewFrustum, eye, ref triangles, ref cpuTicks);
             return;
         }
         var mesh = GpuMesh(batch.Mesh);

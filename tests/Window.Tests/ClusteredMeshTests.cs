@@ -36,8 +36,9 @@ public sealed class ClusteredMeshTests
         var all = field.Indices.Length / 3;
         Assert.True(ClusteredMeshes.Takes(field));
         var camera = WindowScene.Camera(world, new Vector3(0, 3, -14), new Vector3(0, 0, -7), new Color(0.1f, 0.1f, 0.1f));
-        WindowScene.Sun(world);
-        new GameObject(world, "Field").AddComponent<MeshRenderer>(r => { r.Mesh = field; r.SharedMaterial = new Material("field", Color.White); });
+        var sun = WindowScene.Sun(world).GetComponent<Light>()!;
+        // It casts no shadow, so that the draw calls counted are the picture's.
+        new GameObject(world, "Field").AddComponent<MeshRenderer>(r => { r.Mesh = field; r.SharedMaterial = new Material("field", Color.White); r.CastShadows = false; });
         const int width = 320, height = 240;
         var screen = new Vector2(width, height);
 
@@ -87,6 +88,18 @@ public sealed class ClusteredMeshTests
             camera.Transform.Position = new Vector3(0, 3, -14);
             camera.Transform.LookAt(new Vector3(0, 0, -7));
             Assert.True(Picture.Reddish(Frame(nearPebble)[0]));
+
+            // With shadows over a small square, the clusters beyond it go in a draw of their own, without the
+            // shadow map, and look as they did.
+            Vector3[] tiles = [nearTile, new(4.5f, 0, -4.5f), new(-0.5f, 0, 2.5f)];
+            var unshadowed = Frame(tiles);
+            var calls = renderer.DrawCalls;
+            sun.Shadows = true;
+            sun.ShadowDistance = 2;
+            var shadowed = Frame(tiles);
+            Assert.Equal(calls + 1, renderer.DrawCalls);
+            for (var i = 0; i < tiles.Length; i++)
+                Assert.True(Picture.Near(unshadowed[i], shadowed[i]), $"tile {tiles[i]} is {shadowed[i]} with shadows, {unshadowed[i]} without");
         }
         finally
         {
