@@ -4,8 +4,8 @@ namespace Platform.Raylib;
 /// The GLSL of the scene's look: one directional light with a soft wrap, ambient light that is brighter on faces
 /// turned up (sky) than down (ground), and a faint rim towards the camera, so low-poly faces read clearly. One
 /// source, compiled in variants: instanced or not, with or without the light's shadow map, colour flat or smooth,
-/// and a depth-only variant that draws the shadow maps themselves (one of the casters that stand still, one of
-/// those that move).
+/// and a depth-only variant that draws the shadow maps themselves (one of the casters that stand still, and its copy
+/// with those that move drawn over it).
 /// </summary>
 internal static class LitShader
 {
@@ -104,8 +104,6 @@ internal static class LitShader
         COLOUR in vec3 fragDirect;
         in vec3 fragShadow;
         uniform sampler2DShadow shadowMap;
-        uniform sampler2DShadow movingShadowMap;
-        uniform float movingShadows;
         uniform float shadowStrength;
         #endif
         out vec4 finalColor;
@@ -121,7 +119,6 @@ internal static class LitShader
                 // The map compares with a bias against acne; linear filtering gives a soft 2x2 edge.
                 vec3 at = vec3(fragShadow.xy, fragShadow.z - 0.0015);
                 float lightSees = texture(shadowMap, at);
-                if (movingShadows > 0.5) lightSees = min(lightSees, texture(movingShadowMap, at));
                 finalColor.rgb -= fragDirect * (1.0 - lightSees) * shadowStrength;
             }
         #endif

@@ -13,11 +13,18 @@ public sealed class RenderQueue
     private readonly Dictionary<BatchKey, Batch> batchTable = new();
     private readonly List<Batch> batches = new();
     private readonly List<TransparentItem> transparent = new();
-    private readonly List<BatchKey> stale = new();
+    private readonly List<BatchKey> stale = new(16);
     private long frame;
 
     /// <summary>How many frames a look may go unused before its batch is dropped (colour tweens make many looks).</summary>
     public const int BatchIdleFrames = 120;
+
+    /// <summary>
+    /// Frames a shadow caster has to stand still before it joins the groups that stand still (see
+    /// <see cref="Batch.Moving"/>): a worker that stops for a moment stays with the movers, so the map of what
+    /// stands still is not drawn again at every step.
+    /// </summary>
+    public const int StillAfterFrames = 60;
 
     public IReadOnlyList<Batch> Opaque => batches;
 
@@ -48,10 +55,10 @@ public sealed class RenderQueue
     public void Build(World world, in ViewMath view, bool shadowCasters = false)
     {
         ArgumentNullException.ThrowIfNull(world);
-        Begin(view, shadowCasters);
+        Begin(view, shadowCasters, world.Clock.FrameCount);
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
-            if (Placed(renderers[i]) is { } material) Offer(renderers[i], material);
+            if (Placed(renderers[i], world.Clock.FrameCount) is { } material) Offer(renderers[i], material);
         End();
     }
 
@@ -65,13 +72,14 @@ public sealed class RenderQueue
         ArgumentNullException.ThrowIfNull(queue);
         ArgumentNullException.ThrowIfNull(casters);
         if (queue == casters || queue.GroupSlot == casters.GroupSlot) throw new ArgumentException("The two queues need groups of their own.", nameof(casters));
-        queue.Begin(view, false);
-        casters.Begin(castersView, true);
+        var now = world.Clock.FrameCount;
+        queue.Begin(view, false, now);
+        casters.Begin(castersView, true, now);
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (Placed(r) is not { } material) continue;
+            if (Placed(r, now) is not { } material) continue;
             queue.Offer(r, material);
             casters.Offer(r, material);
         }
@@ -82,10 +90,12 @@ public sealed class RenderQueue
     private Frustum frustum;
     private ViewMath frameView;
     private bool castersOnly;
+    private long now;
 
-    private void Begin(in ViewMath view, bool shadowCasters)
+    private void Begin(in ViewMath view, bool shadowCasters, long worldFrame)
     {
         frame++;
+        now = worldFrame;
         foreach (var b in batches) b.Count = 0;
         batches.Clear();
         transparent.Clear();
@@ -97,9 +107,10 @@ public sealed class RenderQueue
 
     /// <summary>
     /// The material of a renderer that may be drawn (active, with a mesh and a material that shows), its world
-    /// placement and box brought up to date; null for one that draws nothing.
+    /// placement and box brought up to date (and its shadow's, <paramref name="worldFrame"/> marking when that
+    /// moved); null for one that draws nothing.
     /// </summary>
-    private static Rendering.Material? Placed(MeshRenderer r)
+    private static Rendering.Material? Placed(MeshRenderer r, long worldFrame)
     {
         var mesh = r.Mesh;
         var material = r.SharedMaterial;
@@ -109,12 +120,34 @@ public sealed class RenderQueue
         var version = r.Transform.Version;
         if (version != d.Version || !ReferenceEquals(mesh, d.Mesh))
         {
+            var first = d.Mesh is null;
             d.Matrix = r.Transform.WorldMatrix;
             (d.Center, d.Extents) = Frustum.WorldBox(mesh.Bounds, d.Matrix);
             d.Version = version;
             d.Mesh = mesh;
+            // Something that shows up where it stays, or takes another mesh in its place, is no mover: its group
+            // changes once. What moves is a mover until it has stood still for a while.
+            if (first) d.ShadowMatrix = d.Matrix;
+            else if (d.ShadowMatrix != d.Matrix && !(r.ShadowAtRest && SamePlace(d.ShadowMatrix, d.Matrix)))
+            {
+                d.ShadowMatrix = d.Matrix;
+                d.ShadowMoved = worldFrame;
+            }
         }
         return material;
+    }
+
+    /// <summary>True when two placements have the same origin and scale: they differ by a turn about the origin at most.</summary>
+    private static bool SamePlace(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        static Vector3 Scale2(in Matrix4x4 m) => new(
+            m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+            m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23,
+            m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        if (a.Translation != b.Translation) return false;
+        var d = Scale2(a) - Scale2(b);
+        var tolerance = 0.01f * MathF.Max(Scale2(a).X, MathF.Max(Scale2(a).Y, Scale2(a).Z));
+        return MathF.Abs(d.X) <= tolerance && MathF.Abs(d.Y) <= tolerance && MathF.Abs(d.Z) <= tolerance;
     }
 
     private void Offer(MeshRenderer r, Rendering.Material material)
@@ -133,21 +166,22 @@ public sealed class RenderQueue
             return;
         }
         var color = material.Color;
+        var moving = castersOnly && now - d.ShadowMoved < StillAfterFrames;
         var batch = (GroupSlot == 0 ? d.Group0 : d.Group1) as Batch;
         if (batch is null || batch.Queue != this || batch.Dropped || !ReferenceEquals(batch.Mesh, mesh) || batch.Color != color
-            || batch.Lit != material.Lit || batch.Emission != material.Emission)
+            || batch.Lit != material.Lit || batch.Emission != material.Emission || batch.Moving != moving)
         {
-            var key = new BatchKey(mesh, color, material.Lit, material.Emission);
+            var key = new BatchKey(mesh, color, material.Lit, material.Emission, moving);
             if (!batchTable.TryGetValue(key, out batch))
             {
-                batch = new Batch(mesh, color, material.Lit, material.Emission) { Queue = this };
+                batch = new Batch(mesh, color, material.Lit, material.Emission) { Queue = this, Moving = moving };
                 batchTable.Add(key, batch);
             }
             if (GroupSlot == 0) d.Group0 = batch;
             else d.Group1 = batch;
         }
         if (batch.Count == 0) { batch.Order = batches.Count; batches.Add(batch); }
-        batch.Add(d.Matrix);
+        batch.Add(castersOnly ? d.ShadowMatrix : d.Matrix);
         batch.LastUsed = frame;
     }
 
@@ -170,7 +204,7 @@ public sealed class RenderQueue
         stale.Clear();
     }
 
-    private readonly record struct BatchKey(Mesh Mesh, Color Color, bool Lit, float Emission);
+    private readonly record struct BatchKey(Mesh Mesh, Color Color, bool Lit, float Emission, bool Moving);
 
     private static readonly Comparison<Batch> tallFirst = static (a, b) =>
     {
@@ -192,6 +226,9 @@ public sealed class Batch(Mesh mesh, Color color, bool lit, float emission)
     public Color Color { get; } = color;
     public bool Lit { get; } = lit;
     public float Emission { get; } = emission;
+
+    /// <summary>In a queue of shadow casters: the group of those that moved lately (the rest stand still).</summary>
+    public bool Moving { get; init; }
     public int Count { get; internal set; }
     internal long LastUsed { get; set; }
     internal RenderQueue? Queue { get; init; }

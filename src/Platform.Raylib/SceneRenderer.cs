@@ -20,6 +20,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<int, RMesh> gpuMeshes = new();
     private readonly RenderQueue queue = new();
     private readonly MergedMeshes merged = new();
+    private readonly ClusteredMeshes clustered = new();
+    private Frustum viewFrustum;
     private readonly List<RibbonVertex> ribbon = new();
     private Matrix4x4[] glMatrices = new Matrix4x4[64];
     private readonly ShaderSet plain, instanced, smooth, plainShadowed, instancedShadowed, depth, depthInstanced;
@@ -103,6 +105,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         DrawCalls = 0;
+        OutsideShadowMap = 0;
         Triangles = ShadowTriangles = 0;
         triangles = 0;
         cpuTicks = 0;
@@ -114,6 +117,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var view = ViewMath.Of(camera, width / (float)height);
+        viewFrustum = new Frustum(view.ViewProjection);
+        clustered.BeginFrame();
         var light = Light.Main(world);
         // The view's queue and the shadow casters' are worked out in one walk over the renderers.
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -142,15 +147,39 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (grouped.Valid) grouped.SetFrame(light, view.Position);
         if (shadowView is { } sv)
         {
-            single.SetShadows(stillMap!, movingShadows ? shadowMap : null, sv.ViewProjection, light!.ShadowStrength);
-            grouped.SetShadows(stillMap!, movingShadows ? shadowMap : null, sv.ViewProjection, light.ShadowStrength);
+            var map = movingShadows ? shadowMap! : stillMap!;
+            single.SetShadows(map, sv.ViewProjection, light!.ShadowStrength);
+            grouped.SetShadows(map, sv.ViewProjection, light.ShadowStrength);
+            // What lies beyond the shadow map's square is drawn without it, as the shadowed shader would draw it.
+            plain.SetFrame(light, view.Position);
+            if (instanced.Valid) instanced.SetFrame(light, view.Position);
+            shadowBox = new Frustum(sv.ViewProjection);
         }
         if (queue.Transparent.Count > 0) smooth.SetFrame(light, view.Position);
 
         // Opaque surfaces need no blending, and without it a software rasteriser does not read the colour back.
         Rlgl.DisableColorBlend();
         var opaque = queue.Opaque;
-        for (var i = 0; i < opaque.Count; i++) DrawBatch(opaque[i], single, grouped, merged, view.Position);
+        for (var i = 0; i < opaque.Count; i++)
+        {
+            var batch = opaque[i];
+            // Reading the shadow map is much of a pixel's cost on a software rasteriser: a group wholly outside
+            // its square is drawn with the shader that does not.
+            if (batch.Count == 1 && ClusteredMeshes.Takes(batch.Mesh) && single.Valid)
+            {
+                // A large mesh is cut at the map's edge instead.
+                single.SetLook(batch.Color, batch.Lit, batch.Emission);
+                if (shadowView is not null) plain.SetLook(batch.Color, batch.Lit, batch.Emission);
+                DrawCalls += clustered.Draw(batch.Mesh, batch.Matrices[0], single.Material, viewFrustum, view.Position,
+                    shadowView is null ? null : shadowBox, plain.Material, ref triangles, ref cpuTicks);
+            }
+            else if (shadowView is null || ReachesShadowMap(batch)) DrawBatch(batch, single, grouped, merged, view.Position);
+            else
+            {
+                DrawBatch(batch, plain, instanced, merged, view.Position);
+                OutsideShadowMap++;
+            }
+        }
         Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
@@ -179,11 +208,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the light's view of the shadow casters (sorted into those that stand still and those that move) around
-    /// where the camera looks into the shadow maps. Drawing the casters is the costly part on a
-    /// software rasteriser, and nearly all of them stand still: those that did not move since the last frame are
-    /// kept in a map of their own, drawn again only when that set or the light's view changes; the few that move
-    /// (the train, the worker, a falling tree) are drawn each frame into a smaller map over the same square, and the
-    /// lit shader takes the nearer of the two.
+    /// where the camera looks into the shadow map. Drawing the casters is the costly part on a software rasteriser,
+    /// and nearly all of them stand still: those are kept in a map of their own, drawn again only when that set or
+    /// the light's view changes. While something moves (the train, the worker, a falling tree), a copy of that map
+    /// with the movers drawn over it is the one the lit shader reads: each pixel of the picture looks up one map,
+    /// and the copy costs a software rasteriser less than a second look-up over the whole picture.
     /// </summary>
     private void DrawShadowMaps(in ViewMath lightView)
     {
@@ -197,13 +226,47 @@ public sealed unsafe class SceneRenderer : IDisposable
         var moving = shadowCache.Moving.Count > 0;
         // Each pass into a map costs a software rasteriser a flush, whatever it draws: what moves is drawn every
         // other frame (a frame late at most, a few hundredths of a unit for the worker), and at once when the set
-        // of movers or the light's view changes.
+        // of movers, the still map or the light's view changes.
         if (moving && (stillRedrawn || !movingShadows || frameStamp - movingDrawn >= MovingShadowInterval || shadowCache.MovingSetChanged))
         {
-            DrawCasters(shadowMap!, lightView, shadowCache.Moving, clear: true);
+            if (CopyStillMap()) DrawCasters(shadowMap!, lightView, shadowCache.Moving, clear: false);
+            else
+            {
+                // A driver without the copy: the still casters are drawn again under the movers.
+                DrawCasters(shadowMap!, lightView, shadowCache.Still, clear: true);
+                DrawCasters(shadowMap!, lightView, shadowCache.Moving, clear: false);
+            }
             movingDrawn = frameStamp;
         }
         movingShadows = moving;
+    }
+
+    private bool copyMissing;
+    private Frustum shadowBox;
+
+    /// <summary>Groups of the last frame drawn without the shadow map, as they lie wholly outside its square.</summary>
+    public int OutsideShadowMap { get; private set; }
+
+    private bool ReachesShadowMap(Batch batch)
+    {
+        var bounds = batch.Mesh.Bounds;
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var (center, extents) = Frustum.WorldBox(bounds, batch.Matrices[i]);
+            if (shadowBox.Intersects(center, extents)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Copies the depth of the still casters' map into the map the movers are drawn over; false when the driver cannot.</summary>
+    private bool CopyStillMap()
+    {
+        if (copyMissing) return false;
+        Rlgl.DrawRenderBatchActive();
+        if (ShadowMap.CopyDepth(stillMap!, shadowMap!)) return true;
+        copyMissing = true;
+        Log.Warning("This driver cannot copy a shadow map; what stands still is drawn again for each picture of what moves.");
+        return false;
     }
 
     /// <summary>True when both shadow maps are made (on the first call) and the shaders that use them compiled.</summary>
@@ -211,7 +274,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (shadowsBroken || !depth.Valid || !plainShadowed.Valid) return false;
         if (shadowMap is not null && stillMap is not null) return true;
-        shadowMap ??= ShadowMap.TryMake(MovingShadowMapSize);
+        shadowMap ??= ShadowMap.TryMake(ShadowMapSize);
         stillMap ??= ShadowMap.TryMake(ShadowMapSize);
         if (shadowMap is not null && stillMap is not null) return true;
         shadowsBroken = true;
@@ -245,9 +308,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Texels a side of the shadow map.</summary>
     public const int ShadowMapSize = 1024;
-
-    /// <summary>Texels a side of the map of the moving casters, over the same square as the other.</summary>
-    public const int MovingShadowMapSize = 512;
 
     /// <summary>
     /// The light's view: parallel rays along the light, over a square of twice the light's shadow distance centred
@@ -449,6 +509,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in gpuMeshes.Values) Raylib_cs.Raylib.UnloadMesh(m);
         gpuMeshes.Clear();
         merged.Dispose();
+        clustered.Dispose();
         shadowMerged.Dispose();
         stillMap?.Dispose();
         plain.Dispose();
@@ -488,31 +549,24 @@ public sealed unsafe class SceneRenderer : IDisposable
             emission = Raylib_cs.Raylib.GetShaderLocation(shader, "emission");
             lightViewProjection = Raylib_cs.Raylib.GetShaderLocation(shader, "lightViewProjection");
             shadowStrength = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowStrength");
-            movingShadowsOn = Raylib_cs.Raylib.GetShaderLocation(shader, "movingShadows");
             // raylib binds each material map's texture to the unit of its index and names it to the sampler at the
             // matching location: the shadow map rides in the occlusion map.
             if (Valid && variant.HasFlag(LitShader.Variant.Shadows))
             {
                 shader.Locs[(int)ShaderLocationIndex.MapAlbedo + ShadowMapSlot] = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowMap");
-                shader.Locs[(int)ShaderLocationIndex.MapAlbedo + MovingShadowMapSlot] = Raylib_cs.Raylib.GetShaderLocation(shader, "movingShadowMap");
             }
             material = Raylib_cs.Raylib.LoadMaterialDefault();
             material.Shader = shader;
         }
 
-        private const int ShadowMapSlot = 4, MovingShadowMapSlot = 5;
-        private readonly int lightViewProjection, shadowStrength, movingShadowsOn;
-        private float lastMoving = -1;
+        private const int ShadowMapSlot = 4;
+        private readonly int lightViewProjection, shadowStrength;
 
-        /// <summary>The map of the still casters, and that of the moving ones when any moved this frame.</summary>
-        public void SetShadows(ShadowMap still, ShadowMap? moving, Matrix4x4 lightViewProjectionMatrix, float strength)
+        /// <summary>The shadow map to read: that of the still casters, or its copy with the movers drawn over it.</summary>
+        public void SetShadows(ShadowMap map, Matrix4x4 lightViewProjectionMatrix, float strength)
         {
             if (!Valid) return;
-            material.Maps[ShadowMapSlot].Texture = still.DepthTexture;
-            // Unbound, the moving map's unit keeps whatever it had; the shader does not read it then.
-            material.Maps[MovingShadowMapSlot].Texture = moving?.DepthTexture ?? default;
-            var on = moving is null ? 0f : 1f;
-            if (on != lastMoving) { lastMoving = on; Raylib_cs.Raylib.SetShaderValue(shader, movingShadowsOn, on, ShaderUniformDataType.Float); }
+            material.Maps[ShadowMapSlot].Texture = map.DepthTexture;
             Raylib_cs.Raylib.SetShaderValueMatrix(shader, lightViewProjection, Matrix4x4.Transpose(lightViewProjectionMatrix));
             Raylib_cs.Raylib.SetShaderValue(shader, shadowStrength, Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
         }

@@ -4,15 +4,16 @@ using System.Runtime.InteropServices;
 namespace Platform.Raylib;
 
 /// <summary>
-/// Sorts a frame's shadow casters into those that stand still (placed as in the last frame) and those that move,
-/// and says whether the map of the still ones, drawn earlier, still holds: it does while the light's view and the
-/// set of still groups are as they were when it was drawn. A group that starts or stops moving changes the set.
+/// Sorts a frame's shadow casters into the groups of those that stand still and those that moved lately (the queue
+/// keeps the two apart, see <see cref="Batch.Moving"/>), and says whether the map of the still ones, drawn earlier,
+/// still holds: it does while the light's view, the set of still groups and their placements are as they were when
+/// it was drawn. A caster that starts or stops moving changes its still group, and so the map, once.
 /// </summary>
 internal sealed class ShadowCache
 {
     private readonly Dictionary<Batch, Held> held = new();
     private readonly List<Batch> drawnStill = new();
-    private readonly List<Batch> stale = new();
+    private readonly List<Batch> stale = new(16);
     private Matrix4x4 drawnView;
     private bool everDrawn;
     private long frame;
@@ -34,15 +35,24 @@ internal sealed class ShadowCache
         frame++;
         Still.Clear();
         Moving.Clear();
+        var stillHeld = true;
         for (var i = 0; i < casters.Count; i++)
         {
             var b = casters[i];
+            if (b.Moving)
+            {
+                Moving.Add(b);
+                continue;
+            }
             var placements = b.Matrices.AsSpan(0, b.Count);
             if (!held.TryGetValue(b, out var h)) held.Add(b, h = new Held());
-            var still = h.Holds(placements);
-            if (!still) h.Remember(placements);
+            if (!h.Holds(placements))
+            {
+                h.Remember(placements);
+                stillHeld = false;
+            }
             h.Seen = frame;
-            (still ? Still : Moving).Add(b);
+            Still.Add(b);
         }
         // Groups that dropped out of view, or whose look is gone, are forgotten.
         if (frame % 60 == 0)
@@ -54,7 +64,7 @@ internal sealed class ShadowCache
         MovingSetChanged = !SameGroups(Moving, lastMoving);
         lastMoving.Clear();
         lastMoving.AddRange(Moving);
-        StillLayerValid = everDrawn && drawnView == lightViewProjection && SameGroups(Still, drawnStill);
+        StillLayerValid = everDrawn && stillHeld && drawnView == lightViewProjection && SameGroups(Still, drawnStill);
         if (!StillLayerValid) drawnView = lightViewProjection;
     }
 

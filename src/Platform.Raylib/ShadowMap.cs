@@ -5,7 +5,8 @@ namespace Platform.Raylib;
 
 /// <summary>
 /// A depth texture the light's view is drawn into, read back by the lit shader with depth comparison and linear
-/// filtering (a soft edge of 2x2 texels for free). Make it while a window is open; dispose it before it closes.
+/// filtering (a soft edge of 2x2 texels for free); one map's depth can be copied into another's. Make it while a
+/// window is open; dispose it before it closes.
 /// </summary>
 internal sealed partial class ShadowMap : IDisposable
 {
@@ -70,6 +71,37 @@ internal sealed partial class ShadowMap : IDisposable
     }
 
     public void Dispose() => Free(Target.Id, Target.Depth.Id);
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, DepthBufferBit = 0x100, Nearest = 0x2600;
+
+    /// <summary>
+    /// Copies the depth of <paramref name="from"/> into <paramref name="to"/> (maps of one size), with the graphics
+    /// library's batch drawn already; false when the driver has no such copy.
+    /// </summary>
+    public static bool CopyDepth(ShadowMap from, ShadowMap to)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        if (from.Size != to.Size) throw new ArgumentException("The maps differ in size.", nameof(to));
+        try
+        {
+            glBindFramebuffer(ReadFramebuffer, from.Target.Id);
+            glBindFramebuffer(DrawFramebuffer, to.Target.Id);
+            glBlitFramebuffer(0, 0, from.Size, from.Size, 0, 0, to.Size, to.Size, DepthBufferBit, Nearest);
+            glBindFramebuffer(Framebuffer, 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBindFramebuffer(uint target, uint framebuffer);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
 
     [LibraryImport("libGL.so.1")]
     private static partial void glBindTexture(uint target, uint texture);

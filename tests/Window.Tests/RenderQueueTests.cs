@@ -147,6 +147,51 @@ public sealed class RenderQueueTests
     }
 
     [Fact]
+    public void Only_the_casters_that_move_join_the_moving_groups_and_a_sway_at_rest_keeps_its_shadow()
+    {
+        using var world = new World();
+        var lightCamera = WindowScene.Camera(world, new Vector3(0, 10, 0), new Vector3(0, 0, 0.01f)).GetComponent<Camera>()!;
+        var lightView = ViewMath.Of(lightCamera, 1f);
+        var grey = new Material("grey", new Color(0.5f, 0.5f, 0.5f));
+        Put(world, Cube, grey, new Vector3(-2, 0, 0));
+        var walker = Put(world, Cube, grey, new Vector3(0, 0, 0));
+        var crown = Put(world, Cube, grey, new Vector3(2, 0, 0));
+        crown.ShadowAtRest = true;
+        var casters = new RenderQueue { OccludersFirst = false };
+        (int Still, int Moving) Frame()
+        {
+            world.Tick(1f / 60f);
+            casters.Build(world, lightView, shadowCasters: true);
+            return (casters.Opaque.Where(b => !b.Moving).Sum(b => b.Count), casters.Opaque.Where(b => b.Moving).Sum(b => b.Count));
+        }
+
+        // Shown where they stay, all three stand still from the first frame.
+        Assert.Equal((3, 0), Frame());
+        // The walker steps, the crown sways about its pivot: only the walker's copy of the cube moves, and the
+        // crown's shadow is cast from its rest.
+        for (var i = 0; i < 10; i++)
+        {
+            walker.Transform.Position += new Vector3(0, 0, 0.05f);
+            crown.Transform.Rotation = MathUtil.FromEuler(MathF.Sin(i) * 4, 0, MathF.Cos(i) * 3);
+            Assert.Equal((2, 1), Frame());
+        }
+        var crownShadow = casters.Opaque.Where(b => !b.Moving).SelectMany(b => b.Matrices.Take(b.Count)).Single(m => m.Translation.X > 1);
+        Assert.Equal(Matrix4x4.Identity with { Translation = new Vector3(2, 0, 0) }, crownShadow);
+        // Standing still long enough, the walker joins the still ones; a crown lifted away is a mover too.
+        for (var i = 0; i < RenderQueue.StillAfterFrames - 1; i++) Assert.Equal((2, 1), Frame());
+        Assert.Equal((3, 0), Frame());
+        crown.Transform.Position += Vector3.UnitY;
+        Assert.Equal((2, 1), Frame());
+        Assert.Equal(new Vector3(2, 1, 0), casters.Opaque.Single(b => b.Moving).Matrices[0].Translation);
+        // Once it is no longer at rest, its sway moves its shadow.
+        for (var i = 0; i < RenderQueue.StillAfterFrames; i++) Frame();
+        crown.ShadowAtRest = false;
+        crown.Transform.Rotation = MathUtil.FromEuler(4, 0, 0);
+        Assert.Equal((2, 1), Frame());
+        Assert.Equal(crown.Transform.WorldMatrix, casters.Opaque.Single(b => b.Moving).Matrices[0]);
+    }
+
+    [Fact]
     public void View_maps_points_like_the_platform_projection()
     {
         using var world = new World();

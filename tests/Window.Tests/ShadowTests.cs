@@ -75,6 +75,50 @@ public sealed class ShadowTests
 
 public sealed class ShadowCacheTests
 {
+    [Fact]
+    public void What_lies_beyond_the_shadow_maps_square_is_drawn_without_it_and_looks_the_same()
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        var camera = WindowScene.Camera(world, new Vector3(0, 5, -6), new Vector3(0, 0, 3)).GetComponent<Camera>()!;
+        var sun = new GameObject(world, "Sun");
+        sun.Transform.EulerAngles = new Vector3(60, 90, 0);
+        var light = sun.AddComponent<Light>(l => { l.Shadows = true; l.ShadowDistance = 2; l.ShadowStrength = 1; });
+        WindowScene.Box(world, "Near", new Vector3(0, 0.5f, 1), Color.White);
+        var far = WindowScene.Box(world, "Far", new Vector3(0, 0.5f, 12), new Color(0.9f, 0.5f, 0.2f), new Vector3(2, 1, 1));
+        var screen = new Vector2(320, 240);
+
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.InitWindow(320, 240, "beyond the shadow map");
+        try
+        {
+            using var renderer = new SceneRenderer();
+            Raylib_cs.Color FarFace()
+            {
+                world.Tick(1f / 60f);
+                Rl.BeginDrawing();
+                renderer.Draw(world, 320, 240);
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                var image = Rl.LoadImageFromScreen();
+                Rl.EndDrawing();
+                var at = Projection.WorldToScreen(camera, far.Transform.Position + new Vector3(0, 0.5f, 0), screen)!.Value;
+                try { return Rl.GetImageColor(image, (int)at.X, (int)at.Y); }
+                finally { Rl.UnloadImage(image); }
+            }
+            var shadowed = FarFace();
+            Assert.Equal(1, renderer.OutsideShadowMap);
+            light.Shadows = false;
+            var plain = FarFace();
+            Assert.Equal(0, renderer.OutsideShadowMap);
+            Assert.True(shadowed.R > 150 && Math.Abs(shadowed.R - plain.R) <= 2 && Math.Abs(shadowed.G - plain.G) <= 2 && Math.Abs(shadowed.B - plain.B) <= 2,
+                $"the far box is {shadowed.R},{shadowed.G},{shadowed.B} with shadows on, {plain.R},{plain.G},{plain.B} without");
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
     private sealed class Slide : Component
     {
         public Vector3 Velocity;
@@ -144,8 +188,8 @@ public sealed class ShadowCacheTests
             Assert.True(shade[0] > light * 0.9f, $"the shadow stayed behind: {shade[0]} against {light}");
             Assert.True(shade[1] < light * 0.75f && shade[2] < light * 0.75f, $"shadows lost on the way: {string.Join(", ", shade)}");
 
-            // Standing still again, it joins the still casters once, and its shadow stays.
-            for (var i = 0; i < 5; i++) shade = Frame(start, still, end);
+            // Standing still again for a while, it joins the still casters once, and its shadow stays.
+            for (var i = 0; i < RenderQueue.StillAfterFrames + 5; i++) shade = Frame(start, still, end);
             Assert.Equal(redraws + 1, renderer.StillShadowRedraws);
             Assert.True(shade[2] < light * 0.75f && shade[0] > light * 0.9f, $"after it stopped: {string.Join(", ", shade)}");
         }

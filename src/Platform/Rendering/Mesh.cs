@@ -33,6 +33,19 @@ public sealed class Mesh
 
     public BoundingBox Bounds { get; }
 
+    /// <summary>
+    /// Where in <see cref="Indices"/> the small details begin (pebbles on a rock, tufts): the triangles from here on
+    /// may be left out when the mesh is seen from far away. All of them by default: the mesh has no details.
+    /// </summary>
+    public int DetailFrom
+    {
+        get => detailFrom ?? Indices.Length;
+        init => detailFrom = value >= 0 && value <= Indices.Length && value % 3 == 0
+            ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Details begin at a whole triangle within the indices.");
+    }
+
+    private readonly int? detailFrom;
+
     public override string ToString() => Name;
 }
 

@@ -30,6 +30,13 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// Casts its shadow from where it stood when this was switched on, while its place stays: a small idle motion
+    /// about its own pivot (a crown's sway) leaves the shadow as it was, so that the shadow map of what stands still
+    /// keeps it and nothing is drawn again for it. Once it is moved (or this is switched off) the shadow follows.
+    /// </summary>
+    public bool ShadowAtRest { get; set; }
+
     // What the window's render queues worked out for this renderer last time; made when it is first drawn, so that the
     // tens of thousands of hidden pieces of a level cost nothing for it.
     internal DrawnState? drawn;
@@ -55,4 +62,10 @@ internal sealed class DrawnState
     public System.Numerics.Matrix4x4 Matrix;
     public System.Numerics.Vector3 Center, Extents;
     public object? Group0, Group1;
+
+    /// <summary>The placement its shadow is cast from: <see cref="Matrix"/>, or its rest (see <see cref="MeshRenderer.ShadowAtRest"/>).</summary>
+    public System.Numerics.Matrix4x4 ShadowMatrix;
+
+    /// <summary>The world's frame in which its shadow's placement (or mesh) last changed.</summary>
+    public long ShadowMoved = long.MinValue / 2;
 }

@@ -126,4 +126,11 @@ internal sealed class LowPolyBuilder
     }
 
     public Mesh ToMesh(string name) => new(name, vertices.ToArray(), normals.ToArray(), indices.ToArray()) { Colors = colors.ToArray() };
+
+    /// <summary>The shape so far; the faces added after <see cref="Indices"/> was <paramref name="detailFrom"/> are its small details (see <see cref="Mesh.DetailFrom"/>).</summary>
+    public Mesh ToMesh(string name, int detailFrom) =>
+        new(name, vertices.ToArray(), normals.ToArray(), indices.ToArray()) { Colors = colors.ToArray(), DetailFrom = detailFrom };
+
+    /// <summary>Indices so far: three a face's triangle.</summary>
+    public int Indices => indices.Count;
 }

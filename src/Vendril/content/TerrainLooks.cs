@@ -50,7 +50,8 @@ public static class TerrainLooks
     /// <summary>
     /// The mesh of the cells of the patch whose lower corner is cell (<paramref name="x0"/>, <paramref name="y0"/>)
     /// for which <paramref name="mine"/> is true (rock where <paramref name="wall"/> says so, grass elsewhere), with its origin at that cell's centre on the ground; null when it
-    /// has none; <paramref name="details"/> false leaves the pebbles and tufts out. <paramref name="wall"/> says which cells of the field are rock ([x, y]; cells beyond the field count
+    /// has none; <paramref name="details"/> false leaves the pebbles and tufts out (they come last in the mesh, from its
+    /// <see cref="Mesh.DetailFrom"/> on). <paramref name="wall"/> says which cells of the field are rock ([x, y]; cells beyond the field count
     /// as rock).
     /// </summary>
     public static Mesh? Build(bool[,] wall, Func<int, int, bool> mine, int x0, int y0, string name, bool details = true)
@@ -75,9 +76,14 @@ public static class TerrainLooks
                 if (field.Whole(x, y)) WholeCell(b, field, x, y, origin);
                 else CutCell(b, field, x, y, origin);
                 Skirt(b, field, x, y, origin);
-                if (details) Details(b, field, x, y, origin);
             }
-        return any ? b.ToMesh(name) : null;
+        // The pebbles and tufts come last, so that the window can leave them out far away.
+        var detailFrom = b.Indices;
+        if (details)
+            for (var x = x0; x < x1; x++)
+                for (var y = y0; y < y1; y++)
+                    if (mine(x, y) && field.Rock(x, y)) Details(b, field, x, y, origin);
+        return any ? b.ToMesh(name, detailFrom) : null;
     }
 
     private static readonly Color GrassLow = Color.Hex("#74AC52"), GrassHigh = Color.Hex("#93C966");

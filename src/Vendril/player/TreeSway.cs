@@ -1,11 +1,14 @@
 using System.Numerics;
 using Platform;
+using Platform.Rendering;
 
 namespace Vendril;
 
 /// <summary>
 /// The crown's sway: every frame turns its own transform a little about its start rotation, on a slow sine whose
 /// phase comes from where the tree stands, so neighbours do not sway in step. Switch it off to take over the rotation.
+/// While it sways, the crown's shadow stays where the crown stands at rest (the sway is too small to show in it), so
+/// the window draws it with what stands still.
 /// </summary>
 public sealed class TreeSway : Component
 {
@@ -17,6 +20,15 @@ public sealed class TreeSway : Component
 
     /// <summary>Sway cycles per second.</summary>
     public float Frequency { get; set; } = 0.35f;
+
+    protected override void OnEnabled() => Shadow(true);
+
+    protected override void OnDisabled() => Shadow(false);
+
+    private void Shadow(bool atRest)
+    {
+        if (GameObject.GetComponent<MeshRenderer>() is { } crown) crown.ShadowAtRest = atRest;
+    }
 
     protected override void OnStart()
     {

@@ -121,6 +121,25 @@ public sealed class TerrainTests
         return (rock, grass);
     }
 
+    [Fact]
+    public void The_pebbles_and_tufts_come_last_so_that_the_mesh_before_its_details_is_the_bare_terrain()
+    {
+        var wall = Fixture();
+        var detailed = 0;
+        for (var x0 = 0; x0 < 23; x0 += TerrainLooks.PatchSize)
+            for (var y0 = 0; y0 < 17; y0 += TerrainLooks.PatchSize)
+            {
+                var full = TerrainLooks.Build(wall, (x, y) => true, x0, y0, "Terrain")!;
+                var bare = TerrainLooks.Build(wall, (x, y) => true, x0, y0, "Terrain", details: false)!;
+                Assert.Equal(bare.Indices.Length, bare.DetailFrom);
+                Assert.Equal(bare.Indices, full.Indices[..full.DetailFrom]);
+                Assert.Equal(bare.Vertices, full.Vertices[..bare.Vertices.Length]);
+                Assert.Equal(bare.Colors, full.Colors![..bare.Vertices.Length]);
+                if (full.DetailFrom < full.Indices.Length) detailed++;
+            }
+        Assert.True(detailed >= 2, $"only {detailed} patches have details");
+    }
+
     private static void ShowsTheField(FieldTerrain terrain, FieldManager field)
     {
         var (rock, grass) = Covered(terrain);
