@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Platform;
+using static Window.Tests.GameProcesses;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The window size the game keeps for the next start, with the game in a process of its own on an X server of the
+/// test's own. A collection of its own: these games run beside the window tests in this process.
+/// </summary>
+[Collection(nameof(WindowSizeTests))]
+public sealed class WindowSizeTests
+{
+    [Theory]
+    // Too tall for the 800x600 screen: the game shrinks the window to fit, and that is not the player's size.
+    [InlineData("--frames 5", null, null, null)]
+    [InlineData("--frames 5 --window 300x400", null, "300x400", null)]
+    // The player drags the window's edge while the game runs (the window manager's resize, as xdotool does it).
+    [InlineData("--seconds 6", "sleep 1 windowsize %1 420 520 sleep 1 getwindowgeometry %1", "420x520", "Geometry: 420x520")]
+    // Full screen on F11 and closed in it: the window's own size is the one kept.
+    [InlineData("--seconds 8 --window 300x400", "sleep 1 mousemove --window %1 30 20 sleep 0.5 keydown F11 sleep 0.3 keyup F11 sleep 1 getwindowgeometry %1", "300x400", "Geometry: 800x600")]
+    public void The_window_size_is_saved_only_when_the_player_made_it(string run, string? player, string? saved, string? playerSaw)
+    {
+        Assert.SkipUnless(File.Exists("/usr/bin/xdotool"), "xdotool is not installed.");
+        using var server = TestServer.Start("800x600x24");
+        var dataDir = Directory.CreateTempSubdirectory("vendril-size-").FullName;
+        try
+        {
+            Process? xdotool = null;
+            if (player is not null)
+            {
+                // Starts now, acts a second after the window shows (once the game has fitted it), and reports the
+                // window's size after it. A key is held for a few frames: a press and release in one frame is lost.
+                var start = StartInfo("/usr/bin/xdotool", ["search", "--sync", "--onlyvisible", "--name", "Vendril Rails", .. player.Split(' ')], server.Display);
+                start.RedirectStandardOutput = true;
+                xdotool = Process.Start(start)!;
+            }
+            using (xdotool)
+            {
+                var (code, _, err) = RunGame(server.Display, [.. run.Split(' '), "--mute", "--data-dir", dataDir]);
+                Assert.True(code == 0, err);
+                Assert.True(xdotool?.WaitForExit(TimeSpan.FromSeconds(10)) ?? true, "xdotool did not find the window");
+                // What the player did took effect while the game ran (the window resized, or full screen).
+                if (playerSaw is not null) Assert.Contains(playerSaw, xdotool!.StandardOutput.ReadToEnd());
+            }
+
+            var file = Path.Combine(dataDir, "config", SettingsStore.FileName);
+            if (saved is null) Assert.False(File.Exists(file), File.Exists(file) ? File.ReadAllText(file) : "");
+            else
+            {
+                var settings = new SettingsStore(Path.GetDirectoryName(file)!).Current;
+                Assert.Equal(saved, $"{settings.WindowWidth}x{settings.WindowHeight}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+}
