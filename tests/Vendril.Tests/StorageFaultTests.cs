@@ -51,21 +51,20 @@ public abstract class StoredFilesFolder : IDisposable
 
 }
 
-/// <summary>The stored files when the game is killed in the middle of a save (a class of its own: its loops run beside the rest).</summary>
-public sealed class StorageKillTests : StoredFilesFolder
+/// <summary>
+/// The stored files when the game is killed in the middle of a save. Each store's kills are a class of their own, so
+/// that the two loops run beside each other and beside the rest.
+/// </summary>
+public abstract class StorageKillTests : StoredFilesFolder
 {
-    // the loop, the file it saves, and how its number is read from the disk
-    public static TheoryData<string, string, bool> Stores => new()
-    {
-        { StoreLoop.Option, PreferenceStore.FileName, false },
-        { StoreLoop.RecordOption, PlayerRecord.FileName, true },
-    };
+    /// <summary>The loop's option, the file it saves, and whether that file is the record (else the preferences).</summary>
+    protected abstract (string Option, string FileName, bool Record) Store { get; }
 
-    [Theory]
-    [MemberData(nameof(Stores))]
-    public async Task A_game_killed_at_any_moment_of_a_save_leaves_the_old_level_or_the_new_one(string option, string fileName, bool record)
+    [Fact]
+    public async Task A_game_killed_at_any_moment_of_a_save_leaves_the_old_level_or_the_new_one()
     {
         const int Kills = 120;
+        var (option, fileName, record) = Store;
         var file = Path.Combine(folder, fileName);
         int Stored(string path) => record ? RecordedClears(path) : StoredLevel(path);
         var random = new Random(11);
@@ -96,6 +95,16 @@ public sealed class StorageKillTests : StoredFilesFolder
         // The kills came in the middle of the saving, not before it began.
         Assert.True(saves > Kills, $"only {saves} saves in {Kills} runs");
     }
+}
+
+public sealed class PreferencesKillTests : StorageKillTests
+{
+    protected override (string Option, string FileName, bool Record) Store => (StoreLoop.Option, PreferenceStore.FileName, false);
+}
+
+public sealed class RecordKillTests : StorageKillTests
+{
+    protected override (string Option, string FileName, bool Record) Store => (StoreLoop.RecordOption, PlayerRecord.FileName, true);
 }
 
 /// <summary>The stored level when two games save at once, or its folder cannot be written.</summary>
