@@ -7,7 +7,8 @@ namespace Window.Tests;
 /// <summary>
 /// The built game started as a player starts it, on a display with or without OpenGL: its messages, its exit codes,
 /// its screenshot and its end on a signal. A collection of its own: these games run beside the window tests in this
-/// process.
+/// process, each on an X server of its own, where its window can neither take the keyboard from a window test (the
+/// keyboard follows the pointer on a display without a window manager) nor be taken for another game's.
 /// </summary>
 [Collection(nameof(GameProcessTests))]
 public sealed class GameProcessTests
@@ -34,11 +35,11 @@ public sealed class GameProcessTests
     [Fact]
     public void Missing_OpenGL_drivers_are_one_clear_line_and_exit_1_not_a_crash()
     {
-        SkipWithoutDisplay();
+        using var server = TestServer.Start("640x480x24");
         var dataDir = Directory.CreateTempSubdirectory("vendril-nodri-").FullName;
         try
         {
-            AssertNoOpenGl(RunGame(Display!, ["--frames", "3", "--mute", "--data-dir", dataDir], ("LIBGL_DRIVERS_PATH", "/nonexistent")));
+            AssertNoOpenGl(RunGame(server.Display, ["--frames", "3", "--mute", "--data-dir", dataDir], ("LIBGL_DRIVERS_PATH", "/nonexistent")));
         }
         finally
         {
@@ -49,11 +50,11 @@ public sealed class GameProcessTests
     [Fact]
     public void Opening_the_sound_prints_the_games_lines_only()
     {
-        SkipWithoutDisplay();
+        using var server = TestServer.Start("1280x1024x24");
         var dataDir = Directory.CreateTempSubdirectory("vendril-sound-").FullName;
         try
         {
-            var (code, stdout, stderr) = RunGame(Display!, ["--frames", "3", "--window", "200x200", "--data-dir", dataDir]);
+            var (code, stdout, stderr) = RunGame(server.Display, ["--frames", "3", "--window", "200x200", "--data-dir", dataDir]);
 
             Assert.Equal(0, code);
             Assert.Equal("", stdout);
@@ -70,7 +71,7 @@ public sealed class GameProcessTests
     [Fact]
     public async Task A_screenshot_never_goes_through_a_link_planted_in_its_folder()
     {
-        SkipWithoutDisplay();
+        using var server = TestServer.Start("1280x1024x24");
         var folder = Directory.CreateTempSubdirectory("vendril-shotlink-").FullName;
         try
         {
@@ -80,7 +81,7 @@ public sealed class GameProcessTests
             // the picture's own place.
             var start = StartInfo("/bin/sh", ["-c",
                 "ln -s precious .shot.png.$$.tmp.png; ln -s precious .shot.$$.tmp.png; ln -s precious shot.png.$$.tmp; ln -s other shot.png; "
-                + $"exec dotnet '{Path.Combine(AppContext.BaseDirectory, "vendril.dll")}' --screenshot shot.png --at 0.1 --mute --data-dir d"], Display!);
+                + $"exec dotnet '{Path.Combine(AppContext.BaseDirectory, "vendril.dll")}' --screenshot shot.png --at 0.1 --mute --data-dir d"], server.Display);
             start.WorkingDirectory = folder;
             start.RedirectStandardError = true;
             using var game = Process.Start(start)!;
@@ -104,7 +105,6 @@ public sealed class GameProcessTests
     public async Task A_signal_closes_the_window_as_its_close_button_does_and_the_size_is_saved()
     {
         Assert.SkipUnless(File.Exists("/usr/bin/xdotool"), "xdotool is not installed.");
-        // A server of the test's own: the only "Vendril Rails" window on it is this game's, not one of another test.
         using var server = TestServer.Start("800x600x24");
         var dataDir = Directory.CreateTempSubdirectory("vendril-signal-").FullName;
         try

@@ -4,17 +4,11 @@ namespace Window.Tests;
 
 /// <summary>
 /// The built game in a process of its own, for the tests that start it as a player does. Those tests run beside the
-/// ones that open a window in this process: what a child is started with comes from here, never from this process's
+/// ones that open a window in this process: a child's display is always given, never taken from this process's
 /// environment as it is at the moment (a window test takes DISPLAY away for a while, another sets drawing switches).
 /// </summary>
 internal static class GameProcesses
 {
-    /// <summary>The display the test run started on, read before any test ran (see <see cref="XServerKeepAlive"/>).</summary>
-    public static string? Display => XServerKeepAlive.Display;
-
-    public static void SkipWithoutDisplay() =>
-        Assert.SkipUnless(XServerKeepAlive.NoDisplay is null, $"These tests open a window and need an X display ({XServerKeepAlive.NoDisplay}); run them under xvfb-run.");
-
     /// <summary><paramref name="file"/> with <paramref name="args"/> on <paramref name="display"/>, without the switches the window tests change.</summary>
     public static ProcessStartInfo StartInfo(string file, IEnumerable<string> args, string display)
     {
