@@ -118,14 +118,28 @@ public sealed class StorageFaultTests : StoredFilesFolder
         var errors = new[] { first.StandardError.ReadToEndAsync(), second.StandardError.ReadToEndAsync() };
         foreach (var loop in new[] { first, second })
             Assert.StartsWith("from ", await loop.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)));
-        var printed = new[] { first.StandardOutput.ReadToEndAsync(), second.StandardOutput.ReadToEndAsync() };
-        await Task.Delay(700);
-        first.Kill();
-        second.Kill();
+        // Both save side by side for 700 ms, and on until each has saved twenty levels, however long a busy machine
+        // takes for that; a game that fails ends its output early.
+        static async Task<int> Saves(Process loop)
+        {
+            var saves = 0;
+            while (saves < 20 && await loop.StandardOutput.ReadLineAsync() is not null) saves++;
+            return saves;
+        }
+        var saved = Task.WhenAll(Saves(first), Saves(second));
+        try
+        {
+            await Task.WhenAll(saved, Task.Delay(700)).WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        finally
+        {
+            first.Kill();
+            second.Kill();
+        }
         await Task.WhenAll(first.WaitForExitAsync(), second.WaitForExitAsync());
 
         Assert.Equal(new[] { "", "" }, await Task.WhenAll(errors));
-        foreach (var output in await Task.WhenAll(printed)) Assert.True(output.Split('\n').Length > 20, "a game saved almost nothing");
+        Assert.All(await saved, count => Assert.True(count == 20, "a game saved almost nothing"));
         StoredLevel(FilePath);
     }
 
