@@ -19,7 +19,7 @@ public sealed class WindowSizeTests
     [InlineData("--seconds 6", "sleep 1 windowsize %1 420 520 sleep 1 getwindowgeometry %1", "420x520", "Geometry: 420x520")]
     // Full screen on F11 and closed in it: the window's own size is the one kept.
     [InlineData("--seconds 8 --window 300x400", "sleep 1 mousemove --window %1 30 20 sleep 0.5 keydown F11 sleep 0.3 keyup F11 sleep 1 getwindowgeometry %1", "300x400", "Geometry: 800x600")]
-    public void The_window_size_is_saved_only_when_the_player_made_it(string run, string? player, string? saved, string? playerSaw)
+    public async Task The_window_size_is_saved_only_when_the_player_made_it(string run, string? player, string? saved, string? playerSaw)
     {
         Assert.SkipUnless(File.Exists("/usr/bin/xdotool"), "xdotool is not installed.");
         using var server = TestServer.Start("800x600x24");
@@ -37,11 +37,27 @@ public sealed class WindowSizeTests
             }
             using (xdotool)
             {
-                var (code, _, err) = RunGame(server.Display, [.. run.Split(' '), "--mute", "--data-dir", dataDir]);
+                var token = TestContext.Current.CancellationToken;
+                var game = Task.Run(() => RunGame(server.Display, [.. run.Split(' '), "--mute", "--data-dir", dataDir]), token);
+                if (xdotool is not null)
+                {
+                    // xdotool waits for the window: once the game has ended, it has a few seconds left to end too.
+                    await Task.WhenAny(xdotool.WaitForExitAsync(token), game);
+                    if (!xdotool.HasExited) await Task.WhenAny(xdotool.WaitForExitAsync(token), Task.Delay(TimeSpan.FromSeconds(10), token));
+                    Assert.True(xdotool.HasExited, $"xdotool did not find the window: {(await game).Err}");
+                    // What the player did took effect while the game ran (the window resized, or full screen). A busy
+                    // machine may carry it out a little later than xdotool looked: then the size is looked at again
+                    // while the game still runs.
+                    var seen = await xdotool.StandardOutput.ReadToEndAsync(token);
+                    while (!seen.Contains(playerSaw!, StringComparison.Ordinal) && !game.IsCompleted)
+                    {
+                        await Task.Delay(250, token);
+                        seen = Geometry(server.Display);
+                    }
+                    Assert.Contains(playerSaw!, seen);
+                }
+                var (code, _, err) = await game;
                 Assert.True(code == 0, err);
-                Assert.True(xdotool?.WaitForExit(TimeSpan.FromSeconds(10)) ?? true, "xdotool did not find the window");
-                // What the player did took effect while the game ran (the window resized, or full screen).
-                if (playerSaw is not null) Assert.Contains(playerSaw, xdotool!.StandardOutput.ReadToEnd());
             }
 
             var file = Path.Combine(dataDir, "config", SettingsStore.FileName);
@@ -56,5 +72,17 @@ public sealed class WindowSizeTests
         {
             Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    /// <summary>What xdotool says of the game window's place and size on <paramref name="display"/> ("" once it is gone).</summary>
+    private static string Geometry(string display)
+    {
+        var start = StartInfo("/usr/bin/xdotool", ["search", "--onlyvisible", "--name", "Vendril Rails", "getwindowgeometry", "%1"], display);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        using var look = Process.Start(start)!;
+        var output = look.StandardOutput.ReadToEndAsync();
+        _ = look.StandardError.ReadToEndAsync();
+        return look.WaitForExit(TimeSpan.FromSeconds(10)) ? output.Result : "";
     }
 }
