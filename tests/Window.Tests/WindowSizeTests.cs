@@ -18,7 +18,7 @@ public sealed class WindowSizeTests
     // The player drags the window's edge while the game runs (the window manager's resize, as xdotool does it).
     [InlineData("--seconds 6", "sleep 1 windowsize %1 420 520 sleep 1 getwindowgeometry %1", "420x520", "Geometry: 420x520")]
     // Full screen on F11 and closed in it: the window's own size is the one kept.
-    [InlineData("--seconds 8 --window 300x400", "sleep 1 mousemove --window %1 30 20 sleep 0.5 keydown F11 sleep 0.3 keyup F11 sleep 1 getwindowgeometry %1", "300x400", "Geometry: 800x600")]
+    [InlineData("--seconds 8 --window 300x400", "sleep 1 mousemove --window %1 30 20 sleep 0.5 keydown F11 sleep 1 keyup F11 sleep 1 getwindowgeometry %1", "300x400", "Geometry: 800x600")]
     public async Task The_window_size_is_saved_only_when_the_player_made_it(string run, string? player, string? saved, string? playerSaw)
     {
         Assert.SkipUnless(File.Exists("/usr/bin/xdotool"), "xdotool is not installed.");
@@ -30,7 +30,8 @@ public sealed class WindowSizeTests
             if (player is not null)
             {
                 // Starts now, acts a second after the window shows (once the game has fitted it), and reports the
-                // window's size after it. A key is held for a few frames: a press and release in one frame is lost.
+                // window's size after it. A key is held for a second: a press and release in one frame is lost, and on a
+                // busy machine a frame of the game beside the window tests can take some tenths of a second.
                 var start = StartInfo("/usr/bin/xdotool", ["search", "--sync", "--onlyvisible", "--name", "Vendril Rails", .. player.Split(' ')], server.Display);
                 start.RedirectStandardOutput = true;
                 xdotool = Process.Start(start)!;
