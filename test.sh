@@ -29,7 +29,20 @@ pids=()
 # Job control: a background job of a script ignores SIGINT otherwise, and so would every program a test starts (the
 # signal tests among them). Each project then runs in a process group of its own, ended with the script.
 set -m
-trap 'for p in "${pids[@]}"; do kill -- -"$p" 2>/dev/null || true; done; rm -rf "$logs"' EXIT
+# Ends what is left of each project's group: a polite TERM first, then, since a test host can hang in its own
+# shutdown (waiting on the runner, or on a game a test started), KILL for whatever still runs a few seconds later.
+stop_projects() {
+  local p left _
+  for p in "${pids[@]}"; do kill -TERM -- -"$p" 2>/dev/null || true; done
+  for _ in $(seq 20); do
+    left=0
+    for p in "${pids[@]}"; do if kill -0 -- -"$p" 2>/dev/null; then left=1; fi; done
+    if [ "$left" -eq 0 ]; then return 0; fi
+    sleep 0.2
+  done
+  for p in "${pids[@]}"; do kill -KILL -- -"$p" 2>/dev/null || true; done
+}
+trap 'stop_projects; rm -rf "$logs"' EXIT
 trap 'exit 130' INT
 trap 'exit 143' TERM
 for proj in "${projects[@]}"; do

@@ -56,9 +56,14 @@ public sealed class ReleaseTests(ReleaseFixture release) : IClassFixture<Release
     [Fact]
     public void The_program_draws_its_window_without_dotnet()
     {
-        Assert.SkipWhen(Environment.GetEnvironmentVariable("DISPLAY") is null, "The screenshot needs an X display; run the tests under xvfb-run.");
+        // On an X server of its own where Xvfb is installed: on the run's display, the window would take the keyboard
+        // from a window test of another project running at the same time (the keyboard follows the pointer there).
+        using var server = OwnDisplay.Start();
+        var display = server?.Display ?? Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.SkipWhen(display is null, "The screenshot needs an X display; run the tests under xvfb-run.");
 
-        var (code, _, err) = Game("--screenshot", "shot.png", "--at", "1", "--window", "300x400", "--data-dir", "data");
+        var (code, _, err) = ReleaseFixture.Run(release.Program, ["--screenshot", "shot.png", "--at", "1", "--window", "300x400", "--data-dir", "data"],
+            release.WithoutDotnet(home, new Dictionary<string, string> { ["DISPLAY"] = display }), home);
 
         Assert.SkipWhen(code == 1 && err.Contains("OpenGL", StringComparison.Ordinal), $"The display cannot draw: {err}");
         Assert.True(code == 0, err);
@@ -205,5 +210,45 @@ public sealed class ReleaseTests(ReleaseFixture release) : IClassFixture<Release
             return (image.Width, image.Height, seen.Count);
         }
         finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+}
+
+/// <summary>An Xvfb server of the test's own, stopped when disposed; null where Xvfb is not installed or does not start.</summary>
+internal sealed class OwnDisplay : IDisposable
+{
+    private readonly System.Diagnostics.Process process;
+
+    private OwnDisplay(System.Diagnostics.Process process, string display)
+    {
+        this.process = process;
+        Display = display;
+    }
+
+    public string Display { get; }
+
+    public static OwnDisplay? Start()
+    {
+        if (!File.Exists("/usr/bin/Xvfb")) return null;
+        // The server picks a free display number and writes it once it takes connections.
+        var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/Xvfb", ["-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "640x480x24"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var line = process.StandardOutput.ReadLineAsync();
+        var number = line.Wait(TimeSpan.FromSeconds(20)) ? line.Result?.Trim() : null;
+        var server = new OwnDisplay(process, $":{number}");
+        if (!string.IsNullOrEmpty(number)) return server;
+        server.Dispose();
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit();
+        process.Dispose();
     }
 }

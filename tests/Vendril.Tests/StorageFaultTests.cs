@@ -51,21 +51,20 @@ public abstract class StoredFilesFolder : IDisposable
 
 }
 
-/// <summary>The stored files when the game is killed in the middle of a save (a class of its own: its loops run beside the rest).</summary>
-public sealed class StorageKillTests : StoredFilesFolder
+/// <summary>
+/// The stored files when the game is killed in the middle of a save. Each store's kills are a class of their own, so
+/// that the two loops run beside each other and beside the rest.
+/// </summary>
+public abstract class StorageKillTests : StoredFilesFolder
 {
-    // the loop, the file it saves, and how its number is read from the disk
-    public static TheoryData<string, string, bool> Stores => new()
-    {
-        { StoreLoop.Option, PreferenceStore.FileName, false },
-        { StoreLoop.RecordOption, PlayerRecord.FileName, true },
-    };
+    /// <summary>The loop's option, the file it saves, and whether that file is the record (else the preferences).</summary>
+    protected abstract (string Option, string FileName, bool Record) Store { get; }
 
-    [Theory]
-    [MemberData(nameof(Stores))]
-    public async Task A_game_killed_at_any_moment_of_a_save_leaves_the_old_level_or_the_new_one(string option, string fileName, bool record)
+    [Fact]
+    public async Task A_game_killed_at_any_moment_of_a_save_leaves_the_old_level_or_the_new_one()
     {
         const int Kills = 120;
+        var (option, fileName, record) = Store;
         var file = Path.Combine(folder, fileName);
         int Stored(string path) => record ? RecordedClears(path) : StoredLevel(path);
         var random = new Random(11);
@@ -98,6 +97,16 @@ public sealed class StorageKillTests : StoredFilesFolder
     }
 }
 
+public sealed class PreferencesKillTests : StorageKillTests
+{
+    protected override (string Option, string FileName, bool Record) Store => (StoreLoop.Option, PreferenceStore.FileName, false);
+}
+
+public sealed class RecordKillTests : StorageKillTests
+{
+    protected override (string Option, string FileName, bool Record) Store => (StoreLoop.RecordOption, PlayerRecord.FileName, true);
+}
+
 /// <summary>The stored level when two games save at once, or its folder cannot be written.</summary>
 public sealed class StorageFaultTests : StoredFilesFolder
 {
@@ -109,14 +118,28 @@ public sealed class StorageFaultTests : StoredFilesFolder
         var errors = new[] { first.StandardError.ReadToEndAsync(), second.StandardError.ReadToEndAsync() };
         foreach (var loop in new[] { first, second })
             Assert.StartsWith("from ", await loop.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)));
-        var printed = new[] { first.StandardOutput.ReadToEndAsync(), second.StandardOutput.ReadToEndAsync() };
-        await Task.Delay(700);
-        first.Kill();
-        second.Kill();
+        // Both save side by side for 700 ms, and on until each has saved twenty levels, however long a busy machine
+        // takes for that; a game that fails ends its output early.
+        static async Task<int> Saves(Process loop)
+        {
+            var saves = 0;
+            while (saves < 20 && await loop.StandardOutput.ReadLineAsync() is not null) saves++;
+            return saves;
+        }
+        var saved = Task.WhenAll(Saves(first), Saves(second));
+        try
+        {
+            await Task.WhenAll(saved, Task.Delay(700)).WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        finally
+        {
+            first.Kill();
+            second.Kill();
+        }
         await Task.WhenAll(first.WaitForExitAsync(), second.WaitForExitAsync());
 
         Assert.Equal(new[] { "", "" }, await Task.WhenAll(errors));
-        foreach (var output in await Task.WhenAll(printed)) Assert.True(output.Split('\n').Length > 20, "a game saved almost nothing");
+        Assert.All(await saved, count => Assert.True(count == 20, "a game saved almost nothing"));
         StoredLevel(FilePath);
     }
 

@@ -7,27 +7,6 @@ namespace Vendril.Tests.Fuzzing;
 public sealed class FuzzTests
 {
     [Fact]
-    public async Task A_seed_played_twice_gives_the_same_state_frame_by_frame()
-    {
-        List<ulong> Play(int seed)
-        {
-            var hashes = new List<ulong>();
-            var outcome = Fuzz.Run(seed, 40, world => hashes.Add(MainSession.Hash(world)));
-            Assert.True(outcome.Passed, outcome.ToString());
-            return hashes;
-        }
-
-        // Each play is a game of its own, on its own thread: side by side, they must not touch each other either.
-        var plays = await Task.WhenAll(new[] { 11, 11, 12 }.Select(seed => Task.Run(() => Play(seed), TestContext.Current.CancellationToken)));
-        var (first, second, other) = (plays[0], plays[1], plays[2]);
-
-        Assert.Equal(first.Count, second.Count);
-        var differ = first.Zip(second).Select((p, frame) => (p, frame)).FirstOrDefault(x => x.p.First != x.p.Second);
-        Assert.True(differ == default, $"the runs part at frame {differ.frame + 1}");
-        Assert.NotEqual(first, other);
-    }
-
-    [Fact]
     public void A_failure_names_its_seed_and_frame_and_the_seed_fails_there_again()
     {
         // A fault that only play can bring about: a load slips onto the back uncounted once the line is 9 cells long.

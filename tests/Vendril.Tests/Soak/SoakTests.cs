@@ -5,9 +5,8 @@ using Vendril.Dispatcher;
 
 namespace Vendril.Tests.Soaks;
 
-/// <summary>The long run of autoplayed levels, shortened: it passes on the game as it is and fails on each kind of fault it watches for.</summary>
-[Collection(ProcessWideCollection.Name)]
-public sealed partial class SoakTests : IDisposable
+/// <summary>The long run of autoplayed levels as a developer runs it; a class of its own, since it runs beside the rest.</summary>
+public sealed class SoakProcessTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "vendril-soak-test-" + Guid.NewGuid().ToString("N"));
 
@@ -25,13 +24,18 @@ public sealed partial class SoakTests : IDisposable
 
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(code == 0, stdout + stderr);
-        var levels = lines.Where(l => LevelLine().IsMatch(l)).ToList();
+        var levels = lines.Where(l => SoakTests.LevelLine().IsMatch(l)).ToList();
         Assert.True(levels.Count >= 3, stdout);
         Assert.Matches(@"^soak passed: \d+ levels in 300 s of game time .*resident [\d.]+ MB after (the first level|level \d+), [\d.]+ MB after the last \([+-]?[\d.]+ %\); \d+ objects and \d+ subscriptions at each level start\s*$", lines[^1]);
         // The levels were stored as the game stores them, on disk.
         Assert.Contains($"\"LevelPrefs\": {levels.Count + 1}", File.ReadAllText(Path.Combine(dataDir, "data", "prefs.json")).Replace(":" + (levels.Count + 1), ": " + (levels.Count + 1)));
     }
+}
 
+/// <summary>The long run of autoplayed levels, shortened: it passes on the game as it is and fails on each kind of fault it watches for.</summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed partial class SoakTests
+{
     [Fact]
     public void Without_a_data_folder_the_soak_leaves_the_players_stored_level_alone()
     {
@@ -113,5 +117,5 @@ public sealed partial class SoakTests : IDisposable
     }
 
     [GeneratedRegex(@"^level +\d+ +(clear|game over) .* \d+ objects +\d+ colliders +\d+ subscriptions +[\d.]+ MB\s*$")]
-    private static partial Regex LevelLine();
+    internal static partial Regex LevelLine();
 }
