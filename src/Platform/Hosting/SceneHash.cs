@@ -26,16 +26,34 @@ public sealed class SceneHash
         return new SceneHash().AddClock(world.Clock).AddObjects(world);
     }
 
+    /// <summary>
+    /// Adds the eight bytes of <paramref name="value"/>, low byte first. A zero byte leaves FNV-1a's xor as it was,
+    /// so the high zero bytes of a small value are one multiplication by the prime's power instead of a step each: the
+    /// same hash, several times faster over a scene's small counts, names and rounded positions.
+    /// </summary>
     public SceneHash Add(long value)
     {
         var h = Value;
-        for (var i = 0; i < 8; i++)
+        var bits = (ulong)value;
+        var bytes = (71 - BitOperations.LeadingZeroCount(bits)) >> 3;
+        for (var i = 0; i < bytes; i++)
         {
-            h ^= (byte)(value >> (8 * i));
+            h ^= (byte)(bits >> (8 * i));
             h *= Prime;
         }
-        Value = h;
+        Value = h * PrimePowers[8 - bytes];
         return this;
+    }
+
+    /// <summary>The prime to the powers 0 to 8, modulo 2^64 as the hash multiplies.</summary>
+    private static readonly ulong[] PrimePowers = MakePowers();
+
+    private static ulong[] MakePowers()
+    {
+        var powers = new ulong[9];
+        powers[0] = 1;
+        for (var i = 1; i < powers.Length; i++) powers[i] = powers[i - 1] * Prime;
+        return powers;
     }
 
     public SceneHash Add(bool value) => Add(value ? 1L : 0L);

@@ -61,4 +61,28 @@ public sealed class SceneHashTests : IDisposable
         Assert.Equal(new SceneHash().Add(1L).Add("a").Value, new SceneHash().Add(1L).Add("a").Value);
         Assert.NotEqual(new SceneHash().Add("ab").Add("c").Value, new SceneHash().Add("a").Add("bc").Value);
     }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(1L)]
+    [InlineData(255L)]
+    [InlineData(256L)]
+    [InlineData(50_000L)]
+    [InlineData(1L << 40)]
+    [InlineData(long.MaxValue)]
+    [InlineData(-1L)]
+    [InlineData(-50_000L)]
+    [InlineData(long.MinValue)]
+    public void A_value_hashes_as_FNV_1a_over_its_eight_bytes(long value)
+    {
+        // The byte-by-byte definition, which stored replays' end hashes were made with.
+        var h = 14695981039346656037UL;
+        foreach (var start in new ulong[] { h, 0x1A2742E842FB0203UL })
+        {
+            h = start;
+            for (var i = 0; i < 8; i++) h = (h ^ (byte)(value >> (8 * i))) * 1099511628211UL;
+            var hash = start == 14695981039346656037UL ? new SceneHash() : new SceneHash().Add(1L).Add(7L);
+            Assert.Equal(h, hash.Add(value).Value);
+        }
+    }
 }
