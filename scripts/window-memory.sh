@@ -5,20 +5,22 @@
 # thirds of the run (least squares, MB a minute). Without a display it runs under xvfb-run. Not part of ./test.sh:
 # the half-hour form (1800) is a check to run by hand before a release or after a change to the renderer.
 #
-# Usage: scripts/window-memory.sh [SECONDS] [INTERVAL] [--keep DIR] [-- game options...]
+# Usage: scripts/window-memory.sh [SECONDS] [INTERVAL] [--keep DIR] [--game DLL] [-- game options...]
+#   --game DLL   run that build of the game (vendril.dll) instead of building this tree's, to compare two builds
 #   --keep DIR   keep the samples (rss.csv: wall seconds, resident MB), the levels (levels.csv) and the game's
 #                folders under DIR instead of a temporary folder removed at the end
 # Goals it checks (exit code 1 when one is missed): peak under 350 MB, drift under 0.5 MB a minute.
 set -euo pipefail
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
-seconds=180 interval=2 keep="" extra=()
+seconds=180 interval=2 keep="" game="" extra=()
 positional=0
 while [[ $# -gt 0 ]]; do
   case "$1" in
     --keep) [[ $# -ge 2 ]] || { echo "window-memory: --keep needs a folder" >&2; exit 2; }; keep="$2"; shift 2 ;;
+    --game) [[ $# -ge 2 && -f "$2" ]] || { echo "window-memory: --game needs the game's vendril.dll" >&2; exit 2; }; game="$(cd "$(dirname "$2")" && pwd)/$(basename "$2")"; shift 2 ;;
     --) shift; extra=("$@"); break ;;
-    -h|--help) sed -n '2,11p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,12p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *)
       if ! [[ "$1" =~ ^[0-9]+$ ]] || [[ "$1" -eq 0 ]]; then
         echo "window-memory: '$1' is not a whole number of seconds above 0 (see --help)" >&2; exit 2
@@ -29,10 +31,12 @@ while [[ $# -gt 0 ]]; do
   esac
 done
 
-# shellcheck source=build.sh
-source "$root/scripts/build.sh"
-vendril_build window-memory "$root/src/Vendril/Vendril.csproj" || exit 1
-game="$root/src/Vendril/bin/${VENDRIL_CONFIGURATION:-Release}/net10.0/vendril.dll"
+if [[ -z "$game" ]]; then
+  # shellcheck source=build.sh
+  source "$root/scripts/build.sh"
+  vendril_build window-memory "$root/src/Vendril/Vendril.csproj" || exit 1
+  game="$root/src/Vendril/bin/${VENDRIL_CONFIGURATION:-Release}/net10.0/vendril.dll"
+fi
 
 if [[ -n "$keep" ]]; then
   mkdir -p "$keep" || { echo "window-memory: cannot make the folder $keep" >&2; exit 2; }
