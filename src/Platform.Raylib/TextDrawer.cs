@@ -17,8 +17,9 @@ public interface ITextDrawer
 public sealed class RaylibTextDrawer : ITextDrawer, IDisposable
 {
     private readonly UiFont font;
+    private bool disposed;
 
-    public RaylibTextDrawer(string fontDirectory = UiFont.DefaultDirectory) => font = UiFont.Load(fontDirectory);
+    public RaylibTextDrawer(string fontDirectory = UiFont.DefaultDirectory) => font = UiFont.Acquire(fontDirectory);
 
     public Vector2 Measure(string text, float size, bool bold) =>
         Raylib_cs.Raylib.MeasureTextEx(font.Pick(size, bold, text), text, size, Spacing(size));
@@ -28,5 +29,10 @@ public sealed class RaylibTextDrawer : ITextDrawer, IDisposable
 
     private static float Spacing(float size) => size / 20f;
 
-    public void Dispose() => font.Dispose();
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        font.Dispose();
+    }
 }

@@ -8,9 +8,10 @@ namespace Platform.Raylib;
 /// each rasterised at a few sizes with mipmaps and trilinear filtering, so that a label is drawn from the nearest
 /// atlas at or above its size and stays crisp at any size. When a font file is missing the next one stands in
 /// (the display face's place is taken by DejaVu Sans, DejaVu's by raylib's built-in font), with one log line. Load it
-/// only while a window (a GL context) is open.
+/// only while a window (a GL context) is open. The atlases are large (about 50 MB of process memory under a software
+/// GL), so the window's painters share one load: <see cref="Acquire"/>.
 /// </summary>
-public sealed class UiFont : IDisposable
+public sealed unsafe class UiFont : IDisposable
 {
     public const string DefaultDirectory = "/usr/share/fonts/truetype/dejavu";
 
@@ -25,6 +26,12 @@ public sealed class UiFont : IDisposable
 
     private Font[]? displayRegular, displayBold;
     private static int displayWarned;
+
+    // The load the painters share, and how many of them hold it; see Acquire.
+    private static readonly Lock sharedLock = new();
+    private static UiFont? shared;
+    private string? sharedKey;
+    private int holders;
 
     /// <summary>Atlas sizes in pixels.</summary>
     public static readonly int[] Sizes = { 24, 48, 96 };
@@ -46,6 +53,36 @@ public sealed class UiFont : IDisposable
     /// <summary>Printable ASCII, Latin-1, and the dashes, quotes, arrows and signs a label may want.</summary>
     public static int[] Codepoints { get; } = MakeCodepoints();
 
+    /// <summary>
+    /// The faces of <paramref name="directory"/> (and the current <see cref="Display"/> face), loaded once and shared
+    /// by every holder until the last one disposes it; a holder disposes its own once, before the window closes.
+    /// </summary>
+    public static UiFont Acquire(string directory = DefaultDirectory)
+    {
+        var key = $"{directory}\n{Display?.Regular}\n{Display?.Bold}";
+        lock (sharedLock)
+        {
+            if (shared is { } held && held.sharedKey == key)
+            {
+                held.holders++;
+                return held;
+            }
+            var font = Load(directory);
+            // Another set of faces asked for while one is held: that one stays with its holders, unshared from now on.
+            if (shared is not null) shared.sharedKey = null;
+            font.sharedKey = key;
+            font.holders = 1;
+            return shared = font;
+        }
+    }
+
+    /// <summary>Holders of the shared load (0 when none is held), for tests.</summary>
+    public static int SharedHolders
+    {
+        get { lock (sharedLock) return shared?.holders ?? 0; }
+    }
+
+    /// <summary>Loads the faces of <paramref name="directory"/> for this caller alone; dispose it before the window closes.</summary>
     public static UiFont Load(string directory = DefaultDirectory)
     {
         var font = LoadDejaVu(directory);
@@ -141,6 +178,13 @@ public sealed class UiFont : IDisposable
             }
             Raylib_cs.Raylib.GenTextureMipmaps(ref f.Texture);
             Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            // raylib keeps a picture of every glyph in memory beside the atlas, for drawing text into images on the
+            // CPU; the game draws text from the atlas only.
+            for (var g = 0; g < f.GlyphCount; g++)
+            {
+                Raylib_cs.Raylib.UnloadImage(f.Glyphs[g].Image);
+                f.Glyphs[g].Image = default;
+            }
             fonts[i] = f;
         }
         return fonts;
@@ -157,6 +201,15 @@ public sealed class UiFont : IDisposable
 
     public void Dispose()
     {
+        if (sharedKey is not null || holders > 0)
+        {
+            lock (sharedLock)
+            {
+                if (holders > 0 && --holders > 0) return;
+                if (ReferenceEquals(shared, this)) shared = null;
+                sharedKey = null;
+            }
+        }
         foreach (var f in (displayRegular ?? []).Concat(displayBold ?? [])) Raylib_cs.Raylib.UnloadFont(f);
         displayRegular = displayBold = null;
         for (var i = 0; i < Sizes.Length; i++)

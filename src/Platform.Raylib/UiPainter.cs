@@ -28,7 +28,7 @@ public sealed class UiPainter : IScreenPainter, IDisposable
 
     public void Paint(World world, int width, int height)
     {
-        font ??= UiFont.Load(fontDirectory);
+        font ??= UiFont.Acquire(fontDirectory);
         UiSystem.For(world).CollectDrawItems(items);
         foreach (var item in items)
         {
@@ -186,7 +186,7 @@ public sealed class UiPainter : IScreenPainter, IDisposable
     /// <summary>Width and height in window pixels that the label's text takes at its size (after a paint has loaded the font).</summary>
     public unsafe Vector2 MeasureText(UiText text, float scale)
     {
-        font ??= UiFont.Load(fontDirectory);
+        font ??= UiFont.Acquire(fontDirectory);
         var sizePx = text.FontSize * scale;
         var atlas = font.Pick(sizePx, text.Bold, text.Text);
         var layout = layouts.GetValue(text, static _ => new TextLayout());
