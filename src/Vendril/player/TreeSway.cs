@@ -18,6 +18,9 @@ public sealed class TreeSway : Component
     /// <summary>Largest lean in degrees.</summary>
     public float Amplitude { get; set; } = 4f;
 
+    /// <summary>The lean along x, as a share of <see cref="Amplitude"/> (the lean along z).</summary>
+    public const float SideLean = 0.6f;
+
     /// <summary>Sway cycles per second.</summary>
     public float Frequency { get; set; } = 0.35f;
 
@@ -40,7 +43,7 @@ public sealed class TreeSway : Component
     protected override void OnUpdate()
     {
         var t = (float)Time.Time * Frequency * MathF.Tau + phase;
-        var lean = MathUtil.FromEuler(MathF.Sin(t) * Amplitude, 0, MathF.Sin(t * 0.7f + 1f) * Amplitude * 0.6f);
+        var lean = MathUtil.FromEuler(MathF.Sin(t) * Amplitude, 0, MathF.Sin(t * 0.7f + 1f) * Amplitude * SideLean);
         Transform.LocalRotation = startRotation * lean;
     }
 }
