@@ -92,20 +92,42 @@ public static class SightContent
     /// <summary>
     /// Adds a trigger box fitted to the object's mesh (<paramref name="inset"/> of its bounds across, its full height)
     /// and the fade component, so the line of sight finds it.
+    /// <para>
+    /// An object without a mesh of its own whose swaying part (a <see cref="TreeSway"/> on a child) carries the mesh
+    /// fades that part, from a box that stays with the still object and holds the whole sway: the box does not move
+    /// while the part sways.
+    /// </para>
     /// </summary>
     public static OccludeeController MakeOccludee(GameObject go, float inset = 1f)
     {
         ArgumentNullException.ThrowIfNull(go);
-        if (go.GetComponent<MeshRenderer>()?.Mesh is { } mesh)
+        var renderer = go.GetComponent<MeshRenderer>();
+        var sway = renderer is null ? go.GetComponentInChildren<TreeSway>(includeInactive: true) : null;
+        var swaying = sway?.GameObject.GetComponent<MeshRenderer>();
+        if ((renderer ?? swaying)?.Mesh is { } mesh)
         {
             var box = mesh.Bounds;
+            var size = (box.Max - box.Min) * new Vector3(inset, 1, inset);
+            var center = box.Center;
+            if (swaying is not null)
+            {
+                // The part leans about its own base, along z by up to the sway's amplitude and along x by its
+                // side lean: the top of the box swings out by its height times the sine of the lean, either way.
+                var (x, z) = (TreeSway.SideLean * sway!.Amplitude, sway.Amplitude);
+                size += 2 * box.Max.Y * new Vector3(MathF.Sin(x * MathF.PI / 180f), 0, MathF.Sin(z * MathF.PI / 180f));
+                center += sway.Transform.LocalPosition;
+            }
             go.AddComponent<BoxCollider>(b =>
             {
                 b.IsTrigger = true;
-                b.Center = box.Center;
-                b.Size = (box.Max - box.Min) * new Vector3(inset, 1, inset);
+                b.Center = center;
+                b.Size = size;
             });
         }
-        return go.AddComponent<OccludeeController>(o => o.Step = FadeStep);
+        return go.AddComponent<OccludeeController>(o =>
+        {
+            o.Step = FadeStep;
+            if (swaying is not null) o.Renderer = swaying;
+        });
     }
 }

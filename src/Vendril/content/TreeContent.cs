@@ -7,8 +7,8 @@ namespace Vendril;
 
 /// <summary>
 /// The tree prototype and the loose log that flies out of it. A tree is a column of four logs, each exactly
-/// <see cref="Tree.delta"/> high and stacked from the ground up, under a swaying crown whose pivot is its base on
-/// the top log. The trigger on the tree's own object is how the worker finds it; it goes with the last log. The
+/// <see cref="Tree.delta"/> high and stacked from the ground up, under a crown on the top log whose leaves sway about
+/// their base. The trigger on the tree's own object is how the worker finds it; it goes with the last log. The
 /// trunk's own, narrower trigger is the axe's target: the axe must cut into the column to chop it.
 /// </summary>
 public static class TreeContent
@@ -28,6 +28,9 @@ public static class TreeContent
 
     /// <summary>The axe's target: the trunk, a little thicker than the logs, the whole column high.</summary>
     public static readonly Vector3 AxeTargetSize = new(0.46f, ColumnHeight, 0.46f);
+
+    /// <summary>The swaying leaves of the crown, the crown's only mesh.</summary>
+    public const string LeavesName = "Leaves";
 
     public static Prototype Create() => new("Tree", Build);
 
@@ -65,10 +68,13 @@ public static class TreeContent
             tree.logs.Add(log);
         }
 
-        var crown = CellContent.Visual("Crown", root.Transform, FieldLooks.Crown, FieldLooks.Shaded, true);
+        // The crown stands still on the top log and its leaves sway under it: what sees the crown (the fade of a
+        // crown in the way of the view) goes on the still one, so that the sway moves no collider.
+        var crown = new GameObject("Crown", root.Transform);
         crown.Transform.LocalPosition = new Vector3(0, ColumnHeight, 0);
-        tree.spine = crown.AddComponent<TreeSway>();
-        tree.shakeTarget = crown.Transform;
+        var leaves = CellContent.Visual(LeavesName, crown.Transform, FieldLooks.Crown, FieldLooks.Shaded, true);
+        tree.spine = leaves.AddComponent<TreeSway>();
+        tree.shakeTarget = leaves.Transform;
         // The tree sinks by a log at every chop: its shadow stays on the ground.
         ShadowLooks.Add(root.Transform, new Vector2(0.62f, 0.62f), moving: true);
         return root;

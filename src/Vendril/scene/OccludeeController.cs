@@ -2,7 +2,8 @@ using Platform;
 using Platform.Rendering;
 
 /// <summary>
-/// Something that may stand in the way of the view and fades its own material's alpha when told to (by an
+/// Something that may stand in the way of the view and fades its own material's alpha (or that of
+/// the <see cref="Renderer"/> it is given) when told to (by an
 /// <see cref="OccluderController"/>). It fades a material instance of its own, so nothing that shares the material
 /// changes with it; the material is drawn see-through while its alpha is below 1.
 /// <para>
@@ -24,6 +25,9 @@ public sealed class OccludeeController : Component
     private readonly List<bool> m_fadesDown = new();
     private bool m_subscribed;
 
+    /// <summary>The renderer whose material fades: the object's own unless set before the start (scene setting).</summary>
+    public MeshRenderer? Renderer { get; set; }
+
     /// <summary>Alpha change per step (scene setting).</summary>
     public float Step { get => m_step; set => m_step = value; }
 
@@ -41,7 +45,7 @@ public sealed class OccludeeController : Component
 
     protected override void OnStart()
     {
-        var renderer = GameObject.GetComponent<MeshRenderer>();
+        var renderer = Renderer ?? GameObject.GetComponent<MeshRenderer>();
         if (renderer is { SharedMaterial: not null }) m_material = renderer.Material;
         if (m_material is null)
         {

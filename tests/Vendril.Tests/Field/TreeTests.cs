@@ -129,4 +129,34 @@ public sealed class TreeTests : IDisposable
         Assert.True(seen.Count > 10);
         Assert.All(seen, q => Assert.True(Vector3.Transform(Vector3.UnitY, q).Y > 0.99f, "a sway is a small lean"));
     }
+
+    [Fact]
+    public void A_see_through_crown_holds_its_swaying_leaves_in_a_box_that_stays_put()
+    {
+        var seeThrough = world.Instantiate(SightContent.SeeThroughTree(TreeContent.Create()));
+        seeThrough.Transform.Position = new Vector3(-6, 0, 2);
+        world.RunFrames(1);
+        var crown = seeThrough.Transform.Find("Crown")!;
+        var box = crown.GameObject.GetComponent<BoxCollider>()!;
+        var leaves = crown.Find(TreeContent.LeavesName)!;
+        Assert.Same(leaves.GameObject.GetComponent<Platform.Rendering.MeshRenderer>(), crown.GameObject.GetComponent<OccludeeController>()!.Renderer);
+        var bounds = FieldLooks.Crown.Bounds;
+        var half = (bounds.Max - bounds.Min) * new Vector3(SightContent.RoundInset, 1, SightContent.RoundInset) / 2;
+        var version = crown.Version;
+        var leans = new HashSet<Quaternion>();
+        for (var frame = 0; frame < 400; frame += 4)
+        {
+            world.RunFrames(4);
+            leans.Add(leaves.LocalRotation);
+            Assert.Equal(version, crown.Version);
+            // Every corner of the leaves' own fitted box, leaning as they do now, lies in the crown's still box.
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var local = bounds.Center + half * new Vector3((corner & 1) == 0 ? -1 : 1, (corner & 2) == 0 ? -1 : 1, (corner & 4) == 0 ? -1 : 1);
+                var inBox = crown.InverseTransformPoint(leaves.TransformPoint(local)) - box.Center;
+                Assert.True(MathF.Abs(inBox.X) <= box.Size.X / 2 + 1e-4f && MathF.Abs(inBox.Z) <= box.Size.Z / 2 + 1e-4f, $"{inBox} lies outside {box.Size}");
+            }
+        }
+        Assert.True(leans.Count > 50, "the leaves sway");
+    }
 }
