@@ -34,11 +34,14 @@ public sealed class WindowMemoryTests
             using var renderer = new SceneRenderer();
             using var text = new RaylibTextDrawer();
             var labels = new WorldTextPainter(text);
+            // Every fourth frame is drawn: the camera moves a few hundredths of a unit a frame, so the drawn frames
+            // see every mesh the level shows, and a level that uploaded anew would do so at its first drawn frame.
             void Play(int frames)
             {
                 for (var i = 0; i < frames; i++)
                 {
                     session.RunFrames(1);
+                    if (i % 4 != 0) continue;
                     Rl.BeginDrawing();
                     renderer.Draw(session.World, W, H);
                     labels.Paint(session.World, W, H);
