@@ -7,8 +7,8 @@ namespace Vendril;
 /// <summary>
 /// One cell of the field. It keeps which zone owns it, its ground kind and its flags (wall, station, rail built,
 /// stone height), and holds its visuals: ground and wall, made with the cell; stones, rail pieces and ghost, made
-/// hidden the first time they are asked for (a cell seldom shows any); and the spawners of trees and a station. The rail line decides where rail may go from the flags; the
-/// cell does not enforce it.
+/// hidden the first time they are asked for (a cell seldom shows any); and the spawners of trees and a station.
+/// The rail line decides where rail may go from the flags; the cell does not enforce it.
 /// </summary>
 public sealed class FieldUnit : Component
 {
