@@ -40,33 +40,15 @@ public sealed class ClusteredMeshTests
         // It casts no shadow, so that the draw calls counted are the picture's.
         new GameObject(world, "Field").AddComponent<MeshRenderer>(r => { r.Mesh = field; r.SharedMaterial = new Material("field", Color.White); r.CastShadows = false; });
         const int width = 320, height = 240;
-        var screen = new Vector2(width, height);
 
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Rl.InitWindow(width, height, "clustered mesh");
         try
         {
             using var renderer = new SceneRenderer();
-            Color[] Frame(params Vector3[] points)
-            {
-                world.Tick(1f / 60f);
-                Rl.BeginDrawing();
-                renderer.Draw(world, width, height);
-                Raylib_cs.Rlgl.DrawRenderBatchActive();
-                var image = Rl.LoadImageFromScreen();
-                Rl.EndDrawing();
-                try
-                {
-                    var cam = camera.GetComponent<Camera>()!;
-                    return points.Select(p =>
-                    {
-                        var at = Projection.WorldToScreen(cam, p, screen)!.Value;
-                        var c = Rl.GetImageColor(image, (int)at.X, (int)at.Y);
-                        return new Color(c.R / 255f, c.G / 255f, c.B / 255f);
-                    }).ToArray();
-                }
-                finally { Rl.UnloadImage(image); }
-            }
+            Color[] Frame(params Vector3[] points) =>
+                WindowScene.DrawAndLook(world, renderer, camera.GetComponent<Camera>()!, width, height, points)
+                    .Select(c => new Color(c.R / 255f, c.G / 255f, c.B / 255f)).ToArray();
 
             // Near the field's edge, looking along it: the clusters out of view at the sides are not sent; what is
             // in view is drawn whole, pebbles and all.

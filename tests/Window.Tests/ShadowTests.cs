@@ -86,25 +86,13 @@ public sealed class ShadowCacheTests
         var light = sun.AddComponent<Light>(l => { l.Shadows = true; l.ShadowDistance = 2; l.ShadowStrength = 1; });
         WindowScene.Box(world, "Near", new Vector3(0, 0.5f, 1), Color.White);
         var far = WindowScene.Box(world, "Far", new Vector3(0, 0.5f, 12), new Color(0.9f, 0.5f, 0.2f), new Vector3(2, 1, 1));
-        var screen = new Vector2(320, 240);
 
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Rl.InitWindow(320, 240, "beyond the shadow map");
         try
         {
             using var renderer = new SceneRenderer();
-            Raylib_cs.Color FarFace()
-            {
-                world.Tick(1f / 60f);
-                Rl.BeginDrawing();
-                renderer.Draw(world, 320, 240);
-                Raylib_cs.Rlgl.DrawRenderBatchActive();
-                var image = Rl.LoadImageFromScreen();
-                Rl.EndDrawing();
-                var at = Projection.WorldToScreen(camera, far.Transform.Position + new Vector3(0, 0.5f, 0), screen)!.Value;
-                try { return Rl.GetImageColor(image, (int)at.X, (int)at.Y); }
-                finally { Rl.UnloadImage(image); }
-            }
+            Raylib_cs.Color FarFace() => WindowScene.DrawAndLook(world, renderer, camera, 320, 240, far.Transform.Position + new Vector3(0, 0.5f, 0))[0];
             var shadowed = FarFace();
             Assert.Equal(1, renderer.OutsideShadowMap);
             light.Shadows = false;
@@ -139,7 +127,6 @@ public sealed class ShadowCacheTests
         WindowScene.Box(world, "Still", new Vector3(-2.5f, 1, 3), Color.White, new Vector3(0.6f, 2, 0.6f));
         var mover = WindowScene.Box(world, "Mover", new Vector3(0.5f, 1, 0), Color.White, new Vector3(0.6f, 2, 0.6f));
         var slide = mover.AddComponent<Slide>();
-        var screen = new Vector2(320, 240);
         const int width = 320, height = 240;
 
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
@@ -148,24 +135,9 @@ public sealed class ShadowCacheTests
         {
             using var renderer = new SceneRenderer();
             // The green of the ground just on the far side of a pillar from the light, in the frame drawn.
-            float[] Frame(params Vector3[] pillars)
-            {
-                world.Tick(1f / 60f);
-                Rl.BeginDrawing();
-                renderer.Draw(world, width, height);
-                Raylib_cs.Rlgl.DrawRenderBatchActive();
-                var image = Rl.LoadImageFromScreen();
-                Rl.EndDrawing();
-                try
-                {
-                    return pillars.Select(p =>
-                    {
-                        var at = Projection.WorldToScreen(camera, p + new Vector3(0.7f, 0, 0), screen)!.Value;
-                        return Rl.GetImageColor(image, (int)at.X, (int)at.Y).G / 255f;
-                    }).ToArray();
-                }
-                finally { Rl.UnloadImage(image); }
-            }
+            float[] Frame(params Vector3[] pillars) =>
+                WindowScene.DrawAndLook(world, renderer, camera, width, height, pillars.Select(p => p + new Vector3(0.7f, 0, 0)).ToArray())
+                    .Select(c => c.G / 255f).ToArray();
             Vector3 start = new(0.5f, 0, 0), end = new(0.5f, 0, 2), still = new(-2.5f, 0, 3), lit = new(-1.2f, 0, 1);
 
             for (var i = 0; i < 5; i++) Frame();

@@ -44,6 +44,32 @@ internal static class WindowScene
         return go;
     }
 
+    /// <summary>
+    /// Runs one frame of <paramref name="world"/>, draws it with <paramref name="renderer"/> into the open window and
+    /// returns the colours on the screen at <paramref name="points"/>, each where <paramref name="camera"/> sees it.
+    /// </summary>
+    public static Raylib_cs.Color[] DrawAndLook(World world, SceneRenderer renderer, Camera camera, int width, int height, params Vector3[] points)
+    {
+        world.Tick(1f / 60f);
+        Raylib_cs.Raylib.BeginDrawing();
+        renderer.Draw(world, width, height);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        Raylib_cs.Raylib.EndDrawing();
+        try
+        {
+            var screen = new Vector2(width, height);
+            var colors = new Raylib_cs.Color[points.Length];
+            for (var i = 0; i < points.Length; i++)
+            {
+                var at = Projection.WorldToScreen(camera, points[i], screen)!.Value;
+                colors[i] = Raylib_cs.Raylib.GetImageColor(image, (int)at.X, (int)at.Y);
+            }
+            return colors;
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
     private static readonly Dictionary<Vector3, Mesh> boxes = new();
 
     // Boxes of one size share their mesh, as the game's objects do, so that same-looking boxes form one draw group.
