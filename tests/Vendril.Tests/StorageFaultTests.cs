@@ -78,13 +78,17 @@ public abstract class StorageKillTests : StoredFilesFolder
             // The level the last kill left is the one the store loads.
             var first = await loop.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
             Assert.Equal($"from {stored}", first);
+            // The kill falls among the saves, however slowly a busy machine starts the loop: after its first save,
+            // a few to fifty milliseconds into the ones that follow.
+            var firstSaved = await loop.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal($"{stored + 1}", firstSaved);
             await Task.Delay(random.Next(5, 51));
             loop.Kill();
             await loop.WaitForExitAsync();
 
             // Each level is printed in one write once its save returned: the file holds that one or the next.
             var printed = (await loop.StandardOutput.ReadToEndAsync()).Split('\n');
-            var lastSaved = printed.Length > 1 ? int.Parse(printed[^2], System.Globalization.CultureInfo.InvariantCulture) : stored;
+            var lastSaved = printed.Length > 1 ? int.Parse(printed[^2], System.Globalization.CultureInfo.InvariantCulture) : stored + 1;
             saves += lastSaved - stored;
             var onDisk = File.Exists(file) ? Stored(file) : 1;
             Assert.True(onDisk == lastSaved || onDisk == lastSaved + 1, $"kill {kill}: the file holds {onDisk}, the last level saved was {lastSaved}");
@@ -92,7 +96,7 @@ public abstract class StorageKillTests : StoredFilesFolder
             Assert.Equal("", await errors);
             stored = onDisk;
         }
-        // The kills came in the middle of the saving, not before it began.
+        // The kills came in the middle of a run of saves, not each right after the first one.
         Assert.True(saves > Kills, $"only {saves} saves in {Kills} runs");
     }
 }
