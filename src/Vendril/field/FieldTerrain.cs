@@ -19,7 +19,17 @@ public sealed class FieldTerrain : Component
     private bool[,] wall = new bool[0, 0];
     private bool[,] shown = new bool[0, 0];
     private readonly HashSet<int> dirty = new();
-    private readonly Dictionary<(Transform Owner, int Patch), MeshRenderer> pieces = new();
+    // The meshes placed so far, in the order they were made, and the same by patch: a patch holds one for each parent
+    // its cells have had.
+    private readonly List<Piece> pieces = new();
+    private List<Piece>?[] piecesByPatch = [];
+
+    private sealed class Piece(Transform owner, int patch, MeshRenderer renderer)
+    {
+        public Transform Owner { get; } = owner;
+        public int Patch { get; } = patch;
+        public MeshRenderer Renderer { get; set; } = renderer;
+    }
     private readonly List<Transform> owners = new();
     private int patchesX, patchesY;
 
@@ -32,7 +42,7 @@ public sealed class FieldTerrain : Component
     public int Rebuilds { get; private set; }
 
     /// <summary>The terrain meshes now drawn, with their parents.</summary>
-    public IEnumerable<MeshRenderer> Pieces => pieces.Values.Where(p => p.GameObject.ActiveSelf);
+    public IEnumerable<MeshRenderer> Pieces => pieces.Select(p => p.Renderer).Where(p => p.GameObject.ActiveSelf);
 
     /// <summary>Takes the grid whose walls it draws; every patch is made at the next late phase.</summary>
     internal void Attach(FieldUnit[,] grid)
@@ -43,6 +53,9 @@ public sealed class FieldTerrain : Component
         shown = new bool[grid.GetLength(0), grid.GetLength(1)];
         patchesX = (grid.GetLength(0) + TerrainLooks.PatchSize - 1) / TerrainLooks.PatchSize;
         patchesY = (grid.GetLength(1) + TerrainLooks.PatchSize - 1) / TerrainLooks.PatchSize;
+        piecesByPatch = new List<Piece>?[patchesX * patchesY];
+        foreach (var piece in pieces)
+            if (piece.Patch < piecesByPatch.Length) (piecesByPatch[piece.Patch] ??= new List<Piece>(1)).Add(piece);
         for (var i = 0; i < patchesX * patchesY; i++) dirty.Add(i);
     }
 
@@ -82,21 +95,30 @@ public sealed class FieldTerrain : Component
             for (var y = y0; y < y1; y++)
                 if (shown[x, y] && !owners.Contains(OwnerOf(x, y))) owners.Add(OwnerOf(x, y));
 
-        foreach (var ((owner, p), piece) in pieces)
-            if (p == patch && !owners.Contains(owner)) piece.GameObject.SetActive(false);
+        var placed = piecesByPatch[patch] ??= new List<Piece>(1);
+        foreach (var piece in placed)
+            if (!owners.Contains(piece.Owner)) piece.Renderer.GameObject.SetActive(false);
 
         foreach (var owner in owners)
         {
             bool Mine(int x, int y) => shown[x, y] && OwnerOf(x, y) == owner;
             var mesh = Shape(x0, y0, Mine);
             if (mesh is null) continue;
-            if (!pieces.TryGetValue((owner, patch), out var piece) || piece.IsDestroyed)
+            var known = placed.Find(p => p.Owner == owner);
+            if (known is null || known.Renderer.IsDestroyed)
             {
                 var go = new GameObject("Terrain", owner);
-                piece = go.AddComponent<MeshRenderer>();
-                piece.SharedMaterial = FieldLooks.Shaded;
-                pieces[(owner, patch)] = piece;
+                var made = go.AddComponent<MeshRenderer>();
+                made.SharedMaterial = FieldLooks.Shaded;
+                if (known is null)
+                {
+                    known = new Piece(owner, patch, made);
+                    placed.Add(known);
+                    pieces.Add(known);
+                }
+                else known.Renderer = made;
             }
+            var piece = known.Renderer;
             // Parents are unrotated and laid at scale 1 (a zone may be popping from nothing now).
             piece.Transform.LocalPosition = new Vector3(x0, 0, y0) - owner.Position;
             piece.Mesh = mesh;
