@@ -119,6 +119,7 @@ public abstract class Component
     internal const string UpdateHookName = nameof(OnUpdate);
     internal const string FixedStepHookName = nameof(OnFixedStep);
     internal const string LateUpdateHookName = nameof(OnLateUpdate);
+    internal const string StartHookName = nameof(OnStart);
 
     protected virtual void OnCreate() { }
     protected virtual void OnStart() { }

@@ -46,7 +46,10 @@ public sealed partial class World
         if ((hooks & Hooks.Update) != 0 && HookTable.RunsWhilePaused(c.GetType())) pausedUpdates.Add(c);
         if ((hooks & Hooks.FixedStep) != 0) fixedSteps.Add(c);
         if ((hooks & Hooks.LateUpdate) != 0) lateUpdates[(int)HookTable.StageOf(c.GetType())].Add(c);
-        pendingStart.Add(c);
+        // A component with no start hook and no per-frame hook has nothing its start would change: it counts as
+        // started at once instead of waiting in the start queue (most of a field's cells' parts are such).
+        if ((hooks & StartedHooks) == 0) c.IsStarted = true;
+        else pendingStart.Add(c);
         if (buildDepth > 0) createQueue.Add(c);
         else Create(c);
     }

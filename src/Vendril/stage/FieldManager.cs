@@ -79,12 +79,14 @@ public partial class FieldManager : Component
         var parent = Transform;
         var terrain = GameObject.GetComponent<FieldTerrain>();
         terrain?.Attach(units);
+        // Each cell stands at (x, 0, y) in the world: the way from the world into this object is worked out once.
+        Matrix4x4.Invert(parent.WorldMatrix, out var toLocal);
         for (var x = 0; x < XSize; x++)
             for (var y = 0; y < YSize; y++)
             {
                 var cell = World.Instantiate<FieldUnit>(prototype, parent);
                 cell.GameObject.Name = cellNames[x, y];
-                cell.Transform.Position = new Vector3(x, 0, y);
+                cell.Transform.LocalPosition = Vector3.Transform(new Vector3(x, 0, y), toLocal);
                 if (cell.fieldWall is { } wall) (wall.terrain, wall.cell) = (terrain, new CellPos(x, y));
                 cell.SetBound();
                 units[x, y] = cell;
