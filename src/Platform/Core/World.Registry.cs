@@ -33,10 +33,10 @@ public sealed partial class World
     /// </summary>
     public long ComponentsAdded { get; private set; }
 
-    internal void OnComponentAdded(Component c)
+    internal void OnComponentAdded<T>(T c) where T : Component
     {
         ComponentsAdded++;
-        var hooks = HookTable.For(c.GetType());
+        var hooks = TypeHooks<T>.Value;
         if ((hooks & Hooks.Update) != 0)
         {
             c.UpdateOrder = nextUpdateOrder++;
@@ -50,7 +50,10 @@ public sealed partial class World
         // started at once instead of waiting in the start queue (most of a field's cells' parts are such).
         if ((hooks & StartedHooks) == 0) c.IsStarted = true;
         else pendingStart.Add(c);
-        if (buildDepth > 0) createQueue.Add(c);
+        // Nor is there anything to create for a type without creation, enabling, disabling or destroy hooks: it
+        // counts as created at once instead of at the end of the build.
+        if ((hooks & Hooks.Lifetime) == 0) c.IsCreated = true;
+        else if (buildDepth > 0) createQueue.Add(c);
         else Create(c);
     }
 
