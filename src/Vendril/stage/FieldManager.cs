@@ -56,6 +56,8 @@ public partial class FieldManager : Component
         BuildGrid(unit);
         // Without its train or zone there is no level to play: the grid stays walls and nothing is reported.
         if (!StartZones()) return;
+        // The first zone is laid: the terrain can start on the field's patches while the rest of the start runs.
+        GameObject.GetComponent<FieldTerrain>()?.BuildAhead();
         StageDispatcher.Instance.OnClear.Subscribe(_ => OnStageClear()).AddTo(this);
         World.Services.Analytics.GameStarted(LevelText);
         StageDispatcher.Instance.OnGameOver.Subscribe(_ => OnStageGameOver()).AddTo(this);
