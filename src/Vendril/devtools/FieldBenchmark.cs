@@ -48,7 +48,7 @@ public static class FieldBenchmark
     }
 
     /// <summary>
-    /// Untimed starts until the tiered JIT has recompiled what a level start runs (a start that compiles no method),
+    /// Untimed starts until the tiered JIT has recompiled what a level start runs (starts that compile no method),
     /// so that the median is the steady level start, the one a player meets from the second level on, minutes after
     /// the first. The JIT recompiles a method in the background after its first call, one at a time: on a busy
     /// machine the two thousand or so methods of opening a session and starting a level take some seconds, and
