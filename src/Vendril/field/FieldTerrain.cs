@@ -80,33 +80,34 @@ public sealed class FieldTerrain : Component
         TakeMadeAhead();
     }
 
-    private void ReadCells()
+    private void ReadCells() => ReadCells(wall, shown);
+
+    private void ReadCells(bool[,] walls, bool[,] open)
     {
-        for (var x = 0; x < wall.GetLength(0); x++)
-            for (var y = 0; y < wall.GetLength(1); y++)
+        for (var x = 0; x < walls.GetLength(0); x++)
+            for (var y = 0; y < walls.GetLength(1); y++)
             {
-                wall[x, y] = units[x, y].fieldWall is { } w && w.GameObject.ActiveSelf;
-                shown[x, y] = wall[x, y] || units[x, y].ground is { ActiveSelf: true };
+                walls[x, y] = units[x, y].fieldWall is { } w && w.GameObject.ActiveSelf;
+                open[x, y] = walls[x, y] || units[x, y].ground is { ActiveSelf: true };
             }
     }
 
-    // The meshes being made ahead on another thread, each with its shape's key.
-    private Task<MadeAhead[]>? ahead;
+    // The meshes being made ahead on a thread of their own, each with its shape's key, and what went wrong there.
+    private Thread? ahead;
+    private MadeAhead[] madeAhead = [];
+    private Exception? aheadFailure;
 
-    private sealed class MadeAhead(string key, int x0, int y0, int owner)
+    private sealed class MadeAhead(string key, Mesh? mesh)
     {
         public string Key { get; } = key;
-        public int X0 { get; } = x0;
-        public int Y0 { get; } = y0;
-        public int Owner { get; } = owner;
-        public Mesh? Mesh { get; set; }
+        public Mesh? Mesh { get; } = mesh;
     }
 
     /// <summary>
-    /// Starts making the meshes of the patches to be made anew on another thread, from the cells as they are now,
-    /// while the rest of the frame runs; the late phase takes those whose shape is still the one it finds. Worth it
-    /// only when the run has not seen these shapes yet, at the first level start of the run: a later level finds
-    /// every patch's shape made and this does nothing.
+    /// Starts making the meshes of the patches to be made anew on a thread of its own, from the cells as that thread
+    /// finds them, while the rest of the frame runs; the late phase takes those whose shape is still the one it finds.
+    /// Worth it only when the run has not seen these shapes yet, at the first level start of the run: a later level
+    /// finds every patch's shape made and this does nothing.
     /// </summary>
     internal void BuildAhead()
     {
@@ -121,48 +122,58 @@ public sealed class FieldTerrain : Component
     internal void StartAhead()
     {
         if (patchesX == 0 || ahead is not null) return;
-        ReadCells();
-        var owned = new int[wall.GetLength(0), wall.GetLength(1)];
-        var ownerIds = new List<Transform>();
-        for (var x = 0; x < wall.GetLength(0); x++)
-            for (var y = 0; y < wall.GetLength(1); y++)
-            {
-                var owner = OwnerOf(x, y);
-                var id = ownerIds.IndexOf(owner);
-                if (id < 0) { id = ownerIds.Count; ownerIds.Add(owner); }
-                owned[x, y] = id;
-            }
-        var jobs = new List<MadeAhead>();
-        foreach (var patch in dirty)
+        var patches = new int[dirty.Count];
+        dirty.CopyTo(patches);
+        aheadFailure = null;
+        // A thread of its own: at the first level start the thread pool has no threads yet, and starting one takes
+        // longer than the work. The thread only reads the scene; what it reads is one picture of the cells, and a
+        // mesh is only used for the shape it was made for, so a cell changed meanwhile costs a mesh made twice and
+        // never a wrong one.
+        ahead = new Thread(() =>
         {
-            var (x0, y0) = (patch / patchesY * TerrainLooks.PatchSize, patch % patchesY * TerrainLooks.PatchSize);
-            FindOwners(patch);
-            foreach (var owner in owners)
+            try { madeAhead = MakeAhead(patches); }
+            catch (Exception e) { aheadFailure = e; }
+        })
+        { IsBackground = true, Name = "Terrain ahead" };
+        ahead.Start();
+    }
+
+    // On the thread: the cells' walls, ground and parents, then the mesh of each patch and parent not seen yet.
+    private MadeAhead[] MakeAhead(int[] patches)
+    {
+        int width = wall.GetLength(0), height = wall.GetLength(1);
+        bool[,] walls = new bool[width, height], open = new bool[width, height];
+        ReadCells(walls, open);
+        var owned = new Transform[width, height];
+        for (var x = 0; x < width; x++)
+            for (var y = 0; y < height; y++) owned[x, y] = OwnerOf(x, y);
+        var made = new List<MadeAhead>();
+        var parents = new List<Transform>();
+        foreach (var patch in patches)
+        {
+            int x0 = patch / patchesY * TerrainLooks.PatchSize, y0 = patch % patchesY * TerrainLooks.PatchSize;
+            FindOwners(x0, y0, open, owned, parents);
+            foreach (var owner in parents)
             {
-                var key = ShapeKey(x0, y0, (x, y) => Mine(owner, x, y));
+                bool Mine(int x, int y) => open[x, y] && owned[x, y] == owner;
+                var key = ShapeKey(walls, x0, y0, Mine);
                 lock (shapes)
                     if (shapes.ContainsKey(key)) continue;
-                jobs.Add(new MadeAhead(key, x0, y0, ownerIds.IndexOf(owner)));
+                made.Add(new MadeAhead(key, TerrainLooks.Build(walls, Mine, x0, y0, "Terrain")));
             }
         }
-        if (jobs.Count == 0) return;
-        bool[,] walls = (bool[,])wall.Clone(), open = (bool[,])shown.Clone();
-        ahead = Task.Run(() =>
-        {
-            foreach (var job in jobs)
-                job.Mesh = TerrainLooks.Build(walls, (x, y) => open[x, y] && owned[x, y] == job.Owner, job.X0, job.Y0, "Terrain");
-            return jobs.ToArray();
-        });
+        return made.ToArray();
     }
 
     /// <summary>Waits for the meshes being made ahead, if any, and keeps them with the shapes of the run.</summary>
     private void TakeMadeAhead()
     {
-        if (ahead is not { } task) return;
+        if (ahead is not { } thread) return;
         ahead = null;
-        MadeAhead[] made;
-        try { made = task.GetAwaiter().GetResult(); }
-        catch (Exception e)
+        thread.Join();
+        var made = madeAhead;
+        madeAhead = [];
+        if (aheadFailure is { } e)
         {
             // Nothing is lost: the patches are made here instead.
             Platform.Log.Error($"The terrain made ahead failed: {e.GetType().Name}: {e.Message}", this);
@@ -189,6 +200,15 @@ public sealed class FieldTerrain : Component
         for (var x = x0; x < x1; x++)
             for (var y = y0; y < y1; y++)
                 if (shown[x, y] && !owners.Contains(OwnerOf(x, y))) owners.Add(OwnerOf(x, y));
+    }
+
+    private static void FindOwners(int x0, int y0, bool[,] open, Transform[,] owned, List<Transform> into)
+    {
+        int x1 = Math.Min(x0 + TerrainLooks.PatchSize, open.GetLength(0)), y1 = Math.Min(y0 + TerrainLooks.PatchSize, open.GetLength(1));
+        into.Clear();
+        for (var x = x0; x < x1; x++)
+            for (var y = y0; y < y1; y++)
+                if (open[x, y] && !into.Contains(owned[x, y])) into.Add(owned[x, y]);
     }
 
     private Transform OwnerOf(int x, int y) => units[x, y].Transform.Parent ?? Transform;
@@ -231,7 +251,7 @@ public sealed class FieldTerrain : Component
 
     private Mesh? Shape(int x0, int y0, Func<int, int, bool> mine)
     {
-        var text = ShapeKey(x0, y0, mine);
+        var text = ShapeKey(wall, x0, y0, mine);
         lock (shapes)
             if (shapes.TryGetValue(text, out var known)) return known;
         // A shape being made ahead is waited for rather than made a second time.
@@ -253,7 +273,7 @@ public sealed class FieldTerrain : Component
     }
 
     /// <summary>The patch's cells that <paramref name="mine"/> takes and the walls around them as far as their heights look, as text.</summary>
-    private string ShapeKey(int x0, int y0, Func<int, int, bool> mine)
+    private static string ShapeKey(bool[,] wall, int x0, int y0, Func<int, int, bool> mine)
     {
         var r = TerrainLooks.Reach;
         var n = TerrainLooks.PatchSize + 2 * r;
