@@ -89,8 +89,9 @@ public partial class FieldManager : Component
                 var cell = World.Instantiate<FieldUnit>(prototype, parent);
                 cell.GameObject.Name = cellNames[x, y];
                 cell.Transform.LocalPosition = Vector3.Transform(new Vector3(x, 0, y), toLocal);
-                if (cell.fieldWall is { } wall) (wall.terrain, wall.cell) = (terrain, new CellPos(x, y));
                 cell.SetBound();
+                // Told after its wall came on: the terrain makes every patch at its first late phase anyway.
+                if (cell.fieldWall is { } wall) (wall.terrain, wall.cell) = (terrain, new CellPos(x, y));
                 units[x, y] = cell;
             }
     }
