@@ -129,13 +129,16 @@ public sealed class FieldTerrain : Component
         // longer than the work. The thread only reads the scene; what it reads is one picture of the cells, and a
         // mesh is only used for the shape it was made for, so a cell changed meanwhile costs a mesh made twice and
         // never a wrong one.
-        ahead = new Thread(() =>
+        var thread = new Thread(() =>
         {
             try { madeAhead = MakeAhead(patches); }
             catch (Exception e) { aheadFailure = e; }
         })
         { IsBackground = true, Name = "Terrain ahead" };
-        ahead.Start();
+        // Without a thread to spare the late phase makes every patch itself, as it always could.
+        try { thread.Start(); }
+        catch (Exception e) when (e is OutOfMemoryException or ThreadStartException) { return; }
+        ahead = thread;
     }
 
     // On the thread: the cells' walls, ground and parents, then the mesh of each patch and parent not seen yet.
