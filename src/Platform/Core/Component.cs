@@ -119,6 +119,11 @@ public abstract class Component
     internal const string UpdateHookName = nameof(OnUpdate);
     internal const string FixedStepHookName = nameof(OnFixedStep);
     internal const string LateUpdateHookName = nameof(OnLateUpdate);
+    internal const string StartHookName = nameof(OnStart);
+    internal const string CreateHookName = nameof(OnCreate);
+    internal const string EnabledHookName = nameof(OnEnabled);
+    internal const string DisabledHookName = nameof(OnDisabled);
+    internal const string DestroyHookName = nameof(OnDestroy);
 
     protected virtual void OnCreate() { }
     protected virtual void OnStart() { }

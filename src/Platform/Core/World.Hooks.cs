@@ -71,7 +71,16 @@ public sealed partial class World
     }
 
     [Flags]
-    private enum Hooks { None = 0, Update = 1, FixedStep = 2, LateUpdate = 4 }
+    private enum Hooks { None = 0, Update = 1, FixedStep = 2, LateUpdate = 4, Start = 8, Lifetime = 16 }
+
+    /// <summary>Hooks whose first call waits for the component's start: a type with none of them has nothing to start.</summary>
+    private const Hooks StartedHooks = Hooks.Start | Hooks.Update | Hooks.FixedStep | Hooks.LateUpdate;
+
+    // The hooks of a component type, looked up once a type by the component's own type at AddComponent.
+    private static class TypeHooks<T> where T : Component
+    {
+        public static readonly Hooks Value = HookTable.For(typeof(T));
+    }
 
     // Only components that override a per-frame hook are walked each frame, so idle objects cost nothing.
     private static class HookTable
@@ -96,6 +105,9 @@ public sealed partial class World
             if (Overrides(t, Component.UpdateHookName)) h |= Hooks.Update;
             if (Overrides(t, Component.FixedStepHookName)) h |= Hooks.FixedStep;
             if (Overrides(t, Component.LateUpdateHookName)) h |= Hooks.LateUpdate;
+            if (Overrides(t, Component.StartHookName)) h |= Hooks.Start;
+            if (Overrides(t, Component.CreateHookName) || Overrides(t, Component.EnabledHookName)
+                || Overrides(t, Component.DisabledHookName) || Overrides(t, Component.DestroyHookName)) h |= Hooks.Lifetime;
             return h;
         }
 

@@ -33,10 +33,10 @@ public sealed partial class World
     /// </summary>
     public long ComponentsAdded { get; private set; }
 
-    internal void OnComponentAdded(Component c)
+    internal void OnComponentAdded<T>(T c) where T : Component
     {
         ComponentsAdded++;
-        var hooks = HookTable.For(c.GetType());
+        var hooks = TypeHooks<T>.Value;
         if ((hooks & Hooks.Update) != 0)
         {
             c.UpdateOrder = nextUpdateOrder++;
@@ -46,8 +46,14 @@ public sealed partial class World
         if ((hooks & Hooks.Update) != 0 && HookTable.RunsWhilePaused(c.GetType())) pausedUpdates.Add(c);
         if ((hooks & Hooks.FixedStep) != 0) fixedSteps.Add(c);
         if ((hooks & Hooks.LateUpdate) != 0) lateUpdates[(int)HookTable.StageOf(c.GetType())].Add(c);
-        pendingStart.Add(c);
-        if (buildDepth > 0) createQueue.Add(c);
+        // A component with no start hook and no per-frame hook has nothing its start would change: it counts as
+        // started at once instead of waiting in the start queue (most of a field's cells' parts are such).
+        if ((hooks & StartedHooks) == 0) c.IsStarted = true;
+        else pendingStart.Add(c);
+        // Nor is there anything to create for a type without creation, enabling, disabling or destroy hooks: it
+        // counts as created at once instead of at the end of the build.
+        if ((hooks & Hooks.Lifetime) == 0) c.IsCreated = true;
+        else if (buildDepth > 0) createQueue.Add(c);
         else Create(c);
     }
 

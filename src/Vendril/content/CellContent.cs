@@ -45,7 +45,18 @@ public static class CellContent
     }
 
     /// <summary>The name of the piece object joining <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public static string PieceName(Arrow from, Arrow to) => $"Rail {from}-{to}";
+    public static string PieceName(Arrow from, Arrow to) => "Rail " + SideName(from) + "-" + SideName(to);
+
+    // The sides' names spelt out: formatting an enumeration compiles generic code at the first level start.
+    private static string SideName(Arrow side) => side switch
+    {
+        Arrow.None => nameof(Arrow.None),
+        Arrow.Left => nameof(Arrow.Left),
+        Arrow.Right => nameof(Arrow.Right),
+        Arrow.Up => nameof(Arrow.Up),
+        Arrow.Down => nameof(Arrow.Down),
+        _ => ((int)side).ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
 
     private sealed record PieceLook(Arrow From, Arrow To, string Name, Mesh Mesh, Quaternion Rotation);
 
@@ -66,7 +77,14 @@ public static class CellContent
         return looks;
     }
 
-    private static readonly string[] stoneNames = Enumerable.Range(0, FieldLooks.Stones.Length).Select(i => $"Stone {i}").ToArray();
+    private static readonly string[] stoneNames = MakeStoneNames();
+
+    private static string[] MakeStoneNames()
+    {
+        var names = new string[FieldLooks.Stones.Length];
+        for (var i = 0; i < names.Length; i++) names[i] = "Stone " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return names;
+    }
 
     private static GameObject Build(Transform? parent, Prototype tree, Prototype station)
     {

@@ -11,10 +11,49 @@ namespace Vendril;
 /// </summary>
 internal sealed class LowPolyBuilder
 {
-    private readonly List<Vector3> vertices = new();
-    private readonly List<Vector3> normals = new();
-    private readonly List<Color> colors = new();
-    private readonly List<ushort> indices = new();
+    // Plain arrays that grow by doubling: a builder that is cleared and used again (the terrain's) keeps them, so a
+    // level's patches are built without making their corners twice over.
+    private Vector3[] vertices;
+    private Vector3[] normals;
+    private Color[] colors;
+    private ushort[] indices;
+    private int vertexCount, indexCount;
+
+    public LowPolyBuilder(int vertexCapacity = 64)
+    {
+        vertexCapacity = Math.Max(vertexCapacity, 4);
+        vertices = new Vector3[vertexCapacity];
+        normals = new Vector3[vertexCapacity];
+        colors = new Color[vertexCapacity];
+        indices = new ushort[vertexCapacity * 3 / 2];
+    }
+
+    /// <summary>Forgets the faces so far and keeps the room they took, for building the next shape.</summary>
+    public void Clear() => (vertexCount, indexCount) = (0, 0);
+
+    private void AddVertex(Vector3 position, Vector3 normal, Color color)
+    {
+        if (vertexCount == vertices.Length)
+        {
+            var size = vertices.Length * 2;
+            Array.Resize(ref vertices, size);
+            Array.Resize(ref normals, size);
+            Array.Resize(ref colors, size);
+        }
+        vertices[vertexCount] = position;
+        normals[vertexCount] = normal;
+        colors[vertexCount] = color;
+        vertexCount++;
+    }
+
+    private void AddTriangle(int a, int b, int c)
+    {
+        if (indexCount + 3 > indices.Length) Array.Resize(ref indices, indices.Length * 2);
+        indices[indexCount] = (ushort)a;
+        indices[indexCount + 1] = (ushort)b;
+        indices[indexCount + 2] = (ushort)c;
+        indexCount += 3;
+    }
 
     /// <summary>A flat convex polygon, its corners in order around it (either way round), in one colour.</summary>
     public void Polygon(ReadOnlySpan<Vector3> corners, Vector3 outward, Color color)
@@ -23,13 +62,8 @@ internal sealed class LowPolyBuilder
         var flip = Vector3.Dot(n, outward) < 0;
         var normal = Vector3.Normalize(flip ? -n : n);
         var first = Reserve(corners.Length);
-        foreach (var p in corners) { vertices.Add(p); normals.Add(normal); colors.Add(color); }
-        for (var i = 1; i + 1 < corners.Length; i++)
-        {
-            indices.Add((ushort)first);
-            indices.Add((ushort)(first + (flip ? i + 1 : i)));
-            indices.Add((ushort)(first + (flip ? i : i + 1)));
-        }
+        foreach (var p in corners) AddVertex(p, normal, color);
+        for (var i = 1; i + 1 < corners.Length; i++) AddTriangle(first, first + (flip ? i + 1 : i), first + (flip ? i : i + 1));
     }
 
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color color) => Polygon([a, b, c, d], outward, color);
@@ -66,25 +100,26 @@ internal sealed class LowPolyBuilder
     public void Rock(Vector3 center, Vector3 size, float yawDegrees, Color color, int segments = 5)
     {
         var turn = Matrix4x4.CreateRotationY(yawDegrees * MathF.PI / 180f);
-        Vector3 P(int ring, int seg)
-        {
-            ReadOnlySpan<float> heights = [1f, 0.25f, -1f];
-            ReadOnlySpan<float> widths = [0.5f, 1f, 0.65f];
-            // Each ring is offset by half a face from the one above, so the gaps between them are strips of triangles.
-            var (s, c) = MathF.SinCos(MathF.Tau * (seg + 0.5f * ring) / segments);
-            var local = new Vector3(c * widths[ring], heights[ring], s * widths[ring]) * (size / 2);
-            return center + Vector3.Transform(local, turn);
-        }
-        Span<Vector3> capTop = stackalloc Vector3[segments];
-        Span<Vector3> capBottom = stackalloc Vector3[segments];
-        for (var i = 0; i < segments; i++) { capTop[i] = P(0, i); capBottom[i] = P(2, i); }
-        Polygon(capTop, Vector3.UnitY, color);
-        Polygon(capBottom, -Vector3.UnitY, color);
+        ReadOnlySpan<float> heights = [1f, 0.25f, -1f];
+        ReadOnlySpan<float> widths = [0.5f, 1f, 0.65f];
+        // The three rings' corners, worked out once each: the faces below share them.
+        Span<Vector3> rings = stackalloc Vector3[3 * segments];
+        for (var ring = 0; ring < 3; ring++)
+            for (var seg = 0; seg < segments; seg++)
+            {
+                // Each ring is offset by half a face from the one above, so the gaps between them are strips of triangles.
+                var (s, c) = MathF.SinCos(MathF.Tau * (seg + 0.5f * ring) / segments);
+                var local = new Vector3(c * widths[ring], heights[ring], s * widths[ring]) * (size / 2);
+                rings[ring * segments + seg] = center + Vector3.Transform(local, turn);
+            }
+        Polygon(rings[..segments], Vector3.UnitY, color);
+        Polygon(rings[(2 * segments)..], -Vector3.UnitY, color);
         for (var ring = 0; ring < 2; ring++)
             for (var i = 0; i < segments; i++)
             {
                 var j = (i + 1) % segments;
-                Vector3 a = P(ring, i), b = P(ring, j), c = P(ring + 1, i), d = P(ring + 1, j);
+                Vector3 a = rings[ring * segments + i], b = rings[ring * segments + j];
+                Vector3 c = rings[(ring + 1) * segments + i], d = rings[(ring + 1) * segments + j];
                 Polygon([a, b, c], (a + b + c) / 3 - center, color);
                 Polygon([b, d, c], (b + c + d) / 3 - center, color);
             }
@@ -97,13 +132,13 @@ internal sealed class LowPolyBuilder
     public void SoftDisc(int segments, float core, Color color)
     {
         var first = Reserve(1 + segments * 2);
-        vertices.Add(Vector3.Zero); normals.Add(Vector3.UnitY); colors.Add(color);
+        AddVertex(Vector3.Zero, Vector3.UnitY, color);
         var clear = color.WithAlpha(0);
         for (var i = 0; i < segments; i++)
         {
             var (s, c) = MathF.SinCos(MathF.Tau * i / segments);
-            vertices.Add(new Vector3(c * core, 0, s * core)); normals.Add(Vector3.UnitY); colors.Add(color);
-            vertices.Add(new Vector3(c, 0, s)); normals.Add(Vector3.UnitY); colors.Add(clear);
+            AddVertex(new Vector3(c * core, 0, s * core), Vector3.UnitY, color);
+            AddVertex(new Vector3(c, 0, s), Vector3.UnitY, clear);
         }
         for (var i = 0; i < segments; i++)
         {
@@ -112,25 +147,30 @@ internal sealed class LowPolyBuilder
             ushort inner1 = (ushort)(first + 1 + j * 2), outer1 = (ushort)(inner1 + 1);
             // Wound so that Cross(b - a, c - a) points up (+y): from +x the angle runs towards +z, which is
             // clockwise seen from above, so each triangle takes its corners in the order centre, next, this.
-            indices.AddRange([centre, inner1, inner0]);
-            indices.AddRange([inner0, inner1, outer1]);
-            indices.AddRange([inner0, outer1, outer0]);
+            AddTriangle(centre, inner1, inner0);
+            AddTriangle(inner0, inner1, outer1);
+            AddTriangle(inner0, outer1, outer0);
         }
     }
 
     private int Reserve(int count)
     {
-        var first = vertices.Count;
+        var first = vertexCount;
         if (first + count > ushort.MaxValue) throw new InvalidOperationException("The shape has too many corners for 16-bit indices.");
         return first;
     }
 
-    public Mesh ToMesh(string name) => new(name, vertices.ToArray(), normals.ToArray(), indices.ToArray()) { Colors = colors.ToArray() };
+    public Mesh ToMesh(string name) => new(name, Cut(vertices, vertexCount), Cut(normals, vertexCount), Cut(indices, indexCount)) { Colors = Cut(colors, vertexCount) };
 
     /// <summary>The shape so far; the faces added after <see cref="Indices"/> was <paramref name="detailFrom"/> are its small details (see <see cref="Mesh.DetailFrom"/>).</summary>
     public Mesh ToMesh(string name, int detailFrom) =>
-        new(name, vertices.ToArray(), normals.ToArray(), indices.ToArray()) { Colors = colors.ToArray(), DetailFrom = detailFrom };
+        new(name, Cut(vertices, vertexCount), Cut(normals, vertexCount), Cut(indices, indexCount)) { Colors = Cut(colors, vertexCount), DetailFrom = detailFrom };
+
+    // The filled part of a buffer, copied by the one untyped copy (no generic code to compile on first use).
+    private static Vector3[] Cut(Vector3[] from, int count) { var to = new Vector3[count]; Array.Copy(from, to, count); return to; }
+    private static Color[] Cut(Color[] from, int count) { var to = new Color[count]; Array.Copy(from, to, count); return to; }
+    private static ushort[] Cut(ushort[] from, int count) { var to = new ushort[count]; Array.Copy(from, to, count); return to; }
 
     /// <summary>Indices so far: three a face's triangle.</summary>
-    public int Indices => indices.Count;
+    public int Indices => indexCount;
 }

@@ -60,7 +60,8 @@ public static class TerrainLooks
         ArgumentNullException.ThrowIfNull(mine);
         var field = new Field(wall);
         var origin = new Vector3(x0, 0, y0);
-        var b = new LowPolyBuilder();
+        var b = builder ??= new LowPolyBuilder(4096);
+        b.Clear();
         var any = false;
         int x1 = Math.Min(x0 + PatchSize, field.Width), y1 = Math.Min(y0 + PatchSize, field.Height);
         for (var x = x0; x < x1; x++)
@@ -85,6 +86,9 @@ public static class TerrainLooks
                     if (mine(x, y) && field.Rock(x, y)) Details(b, field, x, y, origin);
         return any ? b.ToMesh(name, detailFrom) : null;
     }
+
+    // One builder a thread, used again for every patch: its buffers grow to a patch's size once.
+    [ThreadStatic] private static LowPolyBuilder? builder;
 
     private static readonly Color GrassLow = Color.Hex("#74AC52"), GrassHigh = Color.Hex("#93C966");
 

@@ -19,7 +19,17 @@ public sealed class FieldTerrain : Component
     private bool[,] wall = new bool[0, 0];
     private bool[,] shown = new bool[0, 0];
     private readonly HashSet<int> dirty = new();
-    private readonly Dictionary<(Transform Owner, int Patch), MeshRenderer> pieces = new();
+    // The meshes placed so far, in the order they were made, and the same by patch: a patch holds one for each parent
+    // its cells have had.
+    private readonly List<Piece> pieces = new();
+    private List<Piece>?[] piecesByPatch = [];
+
+    private sealed class Piece(Transform owner, int patch, MeshRenderer renderer)
+    {
+        public Transform Owner { get; } = owner;
+        public int Patch { get; } = patch;
+        public MeshRenderer Renderer { get; set; } = renderer;
+    }
     private readonly List<Transform> owners = new();
     private int patchesX, patchesY;
 
@@ -32,7 +42,7 @@ public sealed class FieldTerrain : Component
     public int Rebuilds { get; private set; }
 
     /// <summary>The terrain meshes now drawn, with their parents.</summary>
-    public IEnumerable<MeshRenderer> Pieces => pieces.Values.Where(p => p.GameObject.ActiveSelf);
+    public IEnumerable<MeshRenderer> Pieces => pieces.Select(p => p.Renderer).Where(p => p.GameObject.ActiveSelf);
 
     /// <summary>Takes the grid whose walls it draws; every patch is made at the next late phase.</summary>
     internal void Attach(FieldUnit[,] grid)
@@ -43,6 +53,9 @@ public sealed class FieldTerrain : Component
         shown = new bool[grid.GetLength(0), grid.GetLength(1)];
         patchesX = (grid.GetLength(0) + TerrainLooks.PatchSize - 1) / TerrainLooks.PatchSize;
         patchesY = (grid.GetLength(1) + TerrainLooks.PatchSize - 1) / TerrainLooks.PatchSize;
+        piecesByPatch = new List<Piece>?[patchesX * patchesY];
+        foreach (var piece in pieces)
+            if (piece.Patch < piecesByPatch.Length) (piecesByPatch[piece.Patch] ??= new List<Piece>(1)).Add(piece);
         for (var i = 0; i < patchesX * patchesY; i++) dirty.Add(i);
     }
 
@@ -60,14 +73,145 @@ public sealed class FieldTerrain : Component
     protected override void OnLateUpdate()
     {
         if (dirty.Count == 0) return;
-        for (var x = 0; x < wall.GetLength(0); x++)
-            for (var y = 0; y < wall.GetLength(1); y++)
-            {
-                wall[x, y] = units[x, y].fieldWall is { } w && w.GameObject.ActiveSelf;
-                shown[x, y] = wall[x, y] || units[x, y].ground is { ActiveSelf: true };
-            }
+        ReadCells();
         foreach (var patch in dirty) Rebuild(patch);
         dirty.Clear();
+        // Whatever was made ahead and not asked for is kept for later patches of the run.
+        TakeMadeAhead();
+    }
+
+    private void ReadCells() => ReadCells(wall, shown);
+
+    private void ReadCells(bool[,] walls, bool[,] open)
+    {
+        for (var x = 0; x < walls.GetLength(0); x++)
+            for (var y = 0; y < walls.GetLength(1); y++)
+            {
+                walls[x, y] = units[x, y].fieldWall is { } w && w.GameObject.ActiveSelf;
+                open[x, y] = walls[x, y] || units[x, y].ground is { ActiveSelf: true };
+            }
+    }
+
+    // The meshes being made ahead on a thread of their own, each with its shape's key, and what went wrong there.
+    private Thread? ahead;
+    private MadeAhead[] madeAhead = [];
+    private Exception? aheadFailure;
+
+    private sealed class MadeAhead(string key, Mesh? mesh)
+    {
+        public string Key { get; } = key;
+        public Mesh? Mesh { get; } = mesh;
+    }
+
+    /// <summary>
+    /// Starts making the meshes of the patches to be made anew on a thread of its own, from the cells as that thread
+    /// finds them, while the rest of the frame runs; the late phase takes those whose shape is still the one it finds.
+    /// Worth it only when the run has not seen these shapes yet, at the first level start of the run: a later level
+    /// finds every patch's shape made and this does nothing.
+    /// </summary>
+    internal void BuildAhead()
+    {
+        lock (shapes)
+            if (shapes.Count >= dirty.Count) return;
+        StartAhead();
+    }
+
+    /// <summary>Meshes made ahead that the late phase took so far (a test's window on the making ahead).</summary>
+    internal int TakenAhead { get; private set; }
+
+    internal void StartAhead()
+    {
+        if (patchesX == 0 || ahead is not null) return;
+        var patches = new int[dirty.Count];
+        dirty.CopyTo(patches);
+        aheadFailure = null;
+        // A thread of its own: at the first level start the thread pool has no threads yet, and starting one takes
+        // longer than the work. The thread only reads the scene; what it reads is one picture of the cells, and a
+        // mesh is only used for the shape it was made for, so a cell changed meanwhile costs a mesh made twice and
+        // never a wrong one.
+        var thread = new Thread(() =>
+        {
+            try { madeAhead = MakeAhead(patches); }
+            catch (Exception e) { aheadFailure = e; }
+        })
+        { IsBackground = true, Name = "Terrain ahead" };
+        // Without a thread to spare the late phase makes every patch itself, as it always could.
+        try { thread.Start(); }
+        catch (Exception e) when (e is OutOfMemoryException or ThreadStartException) { return; }
+        ahead = thread;
+    }
+
+    // On the thread: the cells' walls, ground and parents, then the mesh of each patch and parent not seen yet.
+    private MadeAhead[] MakeAhead(int[] patches)
+    {
+        int width = wall.GetLength(0), height = wall.GetLength(1);
+        bool[,] walls = new bool[width, height], open = new bool[width, height];
+        ReadCells(walls, open);
+        var owned = new Transform[width, height];
+        for (var x = 0; x < width; x++)
+            for (var y = 0; y < height; y++) owned[x, y] = OwnerOf(x, y);
+        var made = new List<MadeAhead>();
+        var parents = new List<Transform>();
+        foreach (var patch in patches)
+        {
+            int x0 = patch / patchesY * TerrainLooks.PatchSize, y0 = patch % patchesY * TerrainLooks.PatchSize;
+            FindOwners(x0, y0, open, owned, parents);
+            foreach (var owner in parents)
+            {
+                bool Mine(int x, int y) => open[x, y] && owned[x, y] == owner;
+                var key = ShapeKey(walls, x0, y0, Mine);
+                lock (shapes)
+                    if (shapes.ContainsKey(key)) continue;
+                made.Add(new MadeAhead(key, TerrainLooks.Build(walls, Mine, x0, y0, "Terrain")));
+            }
+        }
+        return made.ToArray();
+    }
+
+    /// <summary>Waits for the meshes being made ahead, if any, and keeps them with the shapes of the run.</summary>
+    private void TakeMadeAhead()
+    {
+        if (ahead is not { } thread) return;
+        ahead = null;
+        thread.Join();
+        var made = madeAhead;
+        madeAhead = [];
+        if (aheadFailure is { } e)
+        {
+            // Nothing is lost: the patches are made here instead.
+            Platform.Log.Error($"The terrain made ahead failed: {e.GetType().Name}: {e.Message}", this);
+            return;
+        }
+        lock (shapes)
+            foreach (var job in made)
+            {
+                if (job.Mesh is null || shapes.ContainsKey(job.Key)) continue;
+                if (shapes.Count >= ShapeCap) shapes.Clear();
+                shapes.Add(job.Key, job.Mesh);
+                TakenAhead++;
+            }
+    }
+
+    private bool Mine(Transform owner, int x, int y) => shown[x, y] && OwnerOf(x, y) == owner;
+
+    // The parents of the patch's shown cells, in the order the patch's cells are walked.
+    private void FindOwners(int patch)
+    {
+        int x0 = patch / patchesY * TerrainLooks.PatchSize, y0 = patch % patchesY * TerrainLooks.PatchSize;
+        int x1 = Math.Min(x0 + TerrainLooks.PatchSize, wall.GetLength(0)), y1 = Math.Min(y0 + TerrainLooks.PatchSize, wall.GetLength(1));
+        owners.Clear();
+        for (var x = x0; x < x1; x++)
+            for (var y = y0; y < y1; y++)
+                if (shown[x, y] && !owners.Contains(OwnerOf(x, y))) owners.Add(OwnerOf(x, y));
+    }
+
+    private static void FindOwners(int x0, int y0, bool[,] open, Transform[,] owned, List<Transform> into)
+    {
+        int x1 = Math.Min(x0 + TerrainLooks.PatchSize, open.GetLength(0)), y1 = Math.Min(y0 + TerrainLooks.PatchSize, open.GetLength(1));
+        into.Clear();
+        for (var x = x0; x < x1; x++)
+            for (var y = y0; y < y1; y++)
+                if (open[x, y] && !into.Contains(owned[x, y])) into.Add(owned[x, y]);
     }
 
     private Transform OwnerOf(int x, int y) => units[x, y].Transform.Parent ?? Transform;
@@ -76,27 +220,31 @@ public sealed class FieldTerrain : Component
     {
         Rebuilds++;
         int x0 = patch / patchesY * TerrainLooks.PatchSize, y0 = patch % patchesY * TerrainLooks.PatchSize;
-        int x1 = Math.Min(x0 + TerrainLooks.PatchSize, wall.GetLength(0)), y1 = Math.Min(y0 + TerrainLooks.PatchSize, wall.GetLength(1));
-        owners.Clear();
-        for (var x = x0; x < x1; x++)
-            for (var y = y0; y < y1; y++)
-                if (shown[x, y] && !owners.Contains(OwnerOf(x, y))) owners.Add(OwnerOf(x, y));
+        FindOwners(patch);
 
-        foreach (var ((owner, p), piece) in pieces)
-            if (p == patch && !owners.Contains(owner)) piece.GameObject.SetActive(false);
+        var placed = piecesByPatch[patch] ??= new List<Piece>(1);
+        foreach (var piece in placed)
+            if (!owners.Contains(piece.Owner)) piece.Renderer.GameObject.SetActive(false);
 
         foreach (var owner in owners)
         {
-            bool Mine(int x, int y) => shown[x, y] && OwnerOf(x, y) == owner;
-            var mesh = Shape(x0, y0, Mine);
+            var mesh = Shape(x0, y0, (x, y) => Mine(owner, x, y));
             if (mesh is null) continue;
-            if (!pieces.TryGetValue((owner, patch), out var piece) || piece.IsDestroyed)
+            var known = placed.Find(p => p.Owner == owner);
+            if (known is null || known.Renderer.IsDestroyed)
             {
                 var go = new GameObject("Terrain", owner);
-                piece = go.AddComponent<MeshRenderer>();
-                piece.SharedMaterial = FieldLooks.Shaded;
-                pieces[(owner, patch)] = piece;
+                var made = go.AddComponent<MeshRenderer>();
+                made.SharedMaterial = FieldLooks.Shaded;
+                if (known is null)
+                {
+                    known = new Piece(owner, patch, made);
+                    placed.Add(known);
+                    pieces.Add(known);
+                }
+                else known.Renderer = made;
             }
+            var piece = known.Renderer;
             // Parents are unrotated and laid at scale 1 (a zone may be popping from nothing now).
             piece.Transform.LocalPosition = new Vector3(x0, 0, y0) - owner.Position;
             piece.Mesh = mesh;
@@ -105,6 +253,30 @@ public sealed class FieldTerrain : Component
     }
 
     private Mesh? Shape(int x0, int y0, Func<int, int, bool> mine)
+    {
+        var text = ShapeKey(wall, x0, y0, mine);
+        lock (shapes)
+            if (shapes.TryGetValue(text, out var known)) return known;
+        // A shape being made ahead is waited for rather than made a second time.
+        if (ahead is not null)
+        {
+            TakeMadeAhead();
+            lock (shapes)
+                if (shapes.TryGetValue(text, out var known)) return known;
+        }
+        lock (shapes)
+        {
+            if (shapes.TryGetValue(text, out var known)) return known;
+            var mesh = TerrainLooks.Build(wall, mine, x0, y0, "Terrain");
+            if (mesh is null) return null;
+            if (shapes.Count >= ShapeCap) shapes.Clear();
+            shapes.Add(text, mesh);
+            return mesh;
+        }
+    }
+
+    /// <summary>The patch's cells that <paramref name="mine"/> takes and the walls around them as far as their heights look, as text.</summary>
+    private static string ShapeKey(bool[,] wall, int x0, int y0, Func<int, int, bool> mine)
     {
         var r = TerrainLooks.Reach;
         var n = TerrainLooks.PatchSize + 2 * r;
@@ -120,15 +292,6 @@ public sealed class FieldTerrain : Component
                 var own = inside && x >= x0 && y >= y0 && x < x0 + TerrainLooks.PatchSize && y < y0 + TerrainLooks.PatchSize && mine(x, y);
                 key[2 + i * n + j] = own ? (rock ? '2' : '3') : rock ? '1' : '0';
             }
-        var text = new string(key);
-        lock (shapes)
-        {
-            if (shapes.TryGetValue(text, out var known)) return known;
-            var mesh = TerrainLooks.Build(wall, mine, x0, y0, "Terrain");
-            if (mesh is null) return null;
-            if (shapes.Count >= ShapeCap) shapes.Clear();
-            shapes.Add(text, mesh);
-            return mesh;
-        }
+        return new string(key);
     }
 }

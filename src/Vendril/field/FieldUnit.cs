@@ -25,7 +25,8 @@ public sealed class FieldUnit : Component
 
     internal TreeGenerator? treeGenerator;
     internal StationGenerator? stationGenerator;
-    private readonly Subject<Unit> _onRailBuilt = new();
+    // Made when first subscribed to: of a field's 2,500 cells only those offered for rail ever are.
+    private Subject<Unit>? _onRailBuilt;
     internal FieldWall? fieldWall;
     internal GameObject? ground;
 
@@ -52,7 +53,7 @@ public sealed class FieldUnit : Component
         railUnitGenerator ?? throw new InvalidOperationException($"The cell {Name} has no rail switch.");
 
     /// <summary>Pushed when this cell's build ghost is built on, after the ghost has been hidden.</summary>
-    public Observable<Unit> OnRailBuilt => _onRailBuilt;
+    public Observable<Unit> OnRailBuilt => _onRailBuilt ??= new Subject<Unit>();
 
     /// <summary>Shows the ghost; when it is built on, hides it and pushes <see cref="OnRailBuilt"/> once.</summary>
     public void SetRailCandidate(Arrow from, Arrow to)
@@ -64,7 +65,7 @@ public sealed class FieldUnit : Component
         ghost.OnBuilt.Subscribe(_ =>
         {
             ghost.GameObject.SetActive(false);
-            _onRailBuilt.OnNext(Unit.Default);
+            _onRailBuilt?.OnNext(Unit.Default);
         });
     }
 

@@ -73,7 +73,7 @@ public sealed class Zone : Component
     {
         _ = pos;
         // An unknown kind fails before the cell is touched, so a bad layout cannot leave a half-typed cell behind.
-        if (!Enum.IsDefined(type)) throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown cell kind.");
+        if (type is < UnitType.Init or > UnitType.StationObject) throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown cell kind.");
         u.UnsetBound();
         u.Type = type;
         switch (type)

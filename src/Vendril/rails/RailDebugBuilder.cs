@@ -71,7 +71,9 @@ public sealed class RailDebugBuilder : Component
     /// shortest way over free cells to a cell beside an entrance the line does not hold yet.
     /// </summary>
     /// <remarks>
-    /// With <paramref name="allowed"/>, only the offers it allows are looked at, unless it allows none of them.
+    /// With <paramref name="allowed"/>, only the offers it allows are looked at, unless it allows none of them. The
+    /// search runs on the line's own arrays, so it makes no garbage and needs no code compiled for collections of
+    /// cells at the first level start.
     /// </remarks>
     internal static CellPos? NextCell(FieldUnit[,] units, FieldManager.RailArray rails, Func<CellPos, bool>? allowed = null)
     {
@@ -79,15 +81,12 @@ public sealed class RailDebugBuilder : Component
         int xs = units.GetLength(0), ys = units.GetLength(1);
         bool Inside(CellPos p) => p.X >= 0 && p.Y >= 0 && p.X < xs && p.Y < ys;
         bool Free(CellPos p) => Inside(p) && units[p.X, p.Y] is { Built: false, IsStation: false, IsWall: false };
-
-        var line = new HashSet<CellPos>();
-        foreach (var (position, _) in rails.Rails) line.Add(position);
         bool BesideEntrance(CellPos p)
         {
             foreach (var d in Steps)
             {
                 var q = p + d;
-                if (!Inside(q) || line.Contains(q)) continue;
+                if (!Inside(q) || rails.IsOnLine(q)) continue;
                 if (units[q.X, q.Y].Type is FieldChunk.UnitType.StationRailRightEntrance or FieldChunk.UnitType.StationRailLeftEntrance)
                     return true;
             }
@@ -95,35 +94,38 @@ public sealed class RailDebugBuilder : Component
         }
 
         var end = rails.Rails[^1].Position;
-        var offered = new List<CellPos>();
+        Span<CellPos> offers = stackalloc CellPos[Steps.Length];
+        var count = 0;
         foreach (var d in Steps)
         {
             var p = end + d;
-            if (Free(p) && rails.Offered.Contains(p)) offered.Add(p);
+            if (Free(p) && rails.IsOffered(p)) offers[count++] = p;
         }
-        if (offered.Count == 0) return null;
-        if (allowed is not null && offered.Exists(p => allowed(p))) offered.RemoveAll(p => !allowed(p));
+        if (count == 0) return null;
+        if (allowed is not null)
+        {
+            var kept = 0;
+            for (var i = 0; i < count; i++)
+                if (allowed(offers[i])) offers[kept++] = offers[i];
+            if (kept > 0) count = kept;
+        }
 
         // One search from all offers at once; each reached cell remembers the offer its way began with.
-        var origin = new Dictionary<CellPos, CellPos>();
-        var queue = new Queue<CellPos>();
-        foreach (var p in offered)
+        var search = rails.Search;
+        search.Begin();
+        for (var i = 0; i < count; i++)
+            if (!search.Reached(offers[i])) search.Reach(offers[i], i);
+        while (search.Any)
         {
-            origin[p] = p;
-            queue.Enqueue(p);
-        }
-        while (queue.Count > 0)
-        {
-            var p = queue.Dequeue();
-            if (BesideEntrance(p)) return origin[p];
+            var p = search.Next(out var from);
+            if (BesideEntrance(p)) return offers[from];
             foreach (var d in Steps)
             {
                 var q = p + d;
-                if (!Free(q) || origin.ContainsKey(q)) continue;
-                origin[q] = origin[p];
-                queue.Enqueue(q);
+                if (!Free(q) || search.Reached(q)) continue;
+                search.Reach(q, from);
             }
         }
-        return offered[0];
+        return offers[0];
     }
 }

@@ -22,21 +22,31 @@ public partial class FieldManager
         /// <summary>Cells laid by <see cref="InitRail"/>.</summary>
         public const int FirstStraight = 6;
 
-        private readonly List<(CellPos Position, FieldUnit Unit)> rails = new();
+        private readonly RailCells rails = new();
         private readonly FieldUnit[,] units;
-        private readonly Subject<Unit> candidateReseter = new();
         private readonly Subject<Unit> _onConnectToStation = new();
 
-        // Cells that have a pending connection: offered, with a subscription to their build that the next reset drops.
+        // Cells that have a pending connection: offered, with a subscription to their build that the next reset
+        // drops, in the order they were offered. The set and the grid say the same; the grid is for look-ups.
         private readonly HashSet<CellPos> pending = new();
+        private readonly List<Connection> connections = new();
+        private readonly bool[,] offered;
 
         // The cells of the line, for the entrance search: a station already run through is not entered again.
-        private readonly HashSet<CellPos> onLine = new();
+        private readonly bool[,] onLine;
+
+        private sealed class Connection(CellPos at, IDisposable subscription)
+        {
+            public CellPos At { get; } = at;
+            public IDisposable Subscription { get; } = subscription;
+        }
 
         public RailArray(FieldUnit[,] units)
         {
             ArgumentNullException.ThrowIfNull(units);
             this.units = units;
+            offered = new bool[units.GetLength(0), units.GetLength(1)];
+            onLine = new bool[units.GetLength(0), units.GetLength(1)];
         }
 
         /// <summary>The line in laying order; entries are only ever appended.</summary>
@@ -47,6 +57,17 @@ public partial class FieldManager
 
         /// <summary>Cells offered now, each with one pending connection.</summary>
         public IReadOnlyCollection<CellPos> Offered => pending;
+
+        /// <summary>Whether <paramref name="cell"/> is offered now (a cell off the grid never is).</summary>
+        public bool IsOffered(CellPos cell) => Inside(cell.X, cell.Y) && offered[cell.X, cell.Y];
+
+        /// <summary>Whether <paramref name="cell"/> carries the line (a cell off the grid never does).</summary>
+        public bool IsOnLine(CellPos cell) => Inside(cell.X, cell.Y) && onLine[cell.X, cell.Y];
+
+        private RailSearch? search;
+
+        /// <summary>The room for the searches over this line's grid (the build hint's and the autopilot's), made once.</summary>
+        internal RailSearch Search => search ??= new RailSearch(units.GetLength(0), units.GetLength(1));
 
         private CellPos LastRailPos =>
             rails.Count > 0 ? rails[^1].Position : throw new ArgumentOutOfRangeException(nameof(Rails), "The line has no cell yet.");
@@ -103,24 +124,35 @@ public partial class FieldManager
                 cell.SetRailCandidate(back, SideTowards(new CellPos(x, y), n));
                 // A cell still pending from an earlier offer keeps that one, so building it connects it once.
                 if (!pending.Add(n)) continue;
+                offered[n.X, n.Y] = true;
                 var at = n;
-                var connection = cell.OnRailBuilt.Subscribe(_ => ConnectRail(at.X, at.Y, false));
-                candidateReseter.Take(1).Subscribe(_ =>
-                {
-                    connection.Dispose();
-                    pending.Remove(at);
-                });
+                connections.Add(new Connection(at, cell.OnRailBuilt.Subscribe(_ => ConnectRail(at.X, at.Y, false))));
             }
         }
 
+        /// <summary>Hides the ghosts around the line's end and drops every pending connection, in the order they were made.</summary>
         private void ResetCandidates()
         {
             var last = LastRailPos;
+            var first = true;
             foreach (var n in Neighbours(last.X, last.Y))
             {
                 units[n.X, n.Y].RailUnitGenerator.ResetCandidate();
-                candidateReseter.OnNext(Unit.Default);
+                // The connections go with the first ghost hidden, before the other ghosts are.
+                if (first) DropConnections();
+                first = false;
             }
+        }
+
+        private void DropConnections()
+        {
+            foreach (var c in connections)
+            {
+                c.Subscription.Dispose();
+                pending.Remove(c.At);
+                offered[c.At.X, c.At.Y] = false;
+            }
+            connections.Clear();
         }
 
         private void ConnectRail(int x, int y, bool stationRail)
@@ -155,8 +187,8 @@ public partial class FieldManager
 
         private void Append(CellPos position, FieldUnit cell)
         {
-            rails.Add((position, cell));
-            onLine.Add(position);
+            rails.Add(position, cell);
+            onLine[position.X, position.Y] = true;
         }
 
         private static readonly CellPos[] EntranceOffsets = { new(1, 0), new(-1, 0), new(0, 1), new(0, -1) };
@@ -168,7 +200,7 @@ public partial class FieldManager
                 var q = new CellPos(x + d.X, y + d.Y);
                 // An entrance the line has run through already is rail like any other: leading the line past it
                 // again must neither lay its cells a second time nor count the station twice.
-                if (!Inside(q.X, q.Y) || onLine.Contains(q)) continue;
+                if (!Inside(q.X, q.Y) || onLine[q.X, q.Y]) continue;
                 var type = units[q.X, q.Y].Type;
                 if (type == FieldChunk.UnitType.StationRailRightEntrance) { entrance = q; step = 1; return true; }
                 if (type == FieldChunk.UnitType.StationRailLeftEntrance) { entrance = q; step = -1; return true; }
@@ -177,5 +209,49 @@ public partial class FieldManager
             step = 0;
             return false;
         }
+    }
+
+    /// <summary>
+    /// The cells of a rail line in laying order, kept in two plain arrays: a list of pairs of the game's own types
+    /// would have its code compiled at the first level start of every run.
+    /// </summary>
+    public sealed class RailCells : IReadOnlyList<(CellPos Position, FieldUnit Unit)>
+    {
+        private CellPos[] positions = new CellPos[64];
+        private FieldUnit[] cells = new FieldUnit[64];
+
+        public int Count { get; private set; }
+
+        public (CellPos Position, FieldUnit Unit) this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"The line has {Count} cells.");
+                return (positions[index], cells[index]);
+            }
+        }
+
+        internal void Add(CellPos position, FieldUnit cell)
+        {
+            if (Count == positions.Length)
+            {
+                // Grown by the one untyped copy, which needs no code compiled for these types.
+                var morePositions = new CellPos[Count * 2];
+                var moreCells = new FieldUnit[Count * 2];
+                Array.Copy(positions, morePositions, Count);
+                Array.Copy(cells, moreCells, Count);
+                (positions, cells) = (morePositions, moreCells);
+            }
+            positions[Count] = position;
+            cells[Count] = cell;
+            Count++;
+        }
+
+        public IEnumerator<(CellPos Position, FieldUnit Unit)> GetEnumerator()
+        {
+            for (var i = 0; i < Count; i++) yield return (positions[i], cells[i]);
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

@@ -56,6 +56,8 @@ public partial class FieldManager : Component
         BuildGrid(unit);
         // Without its train or zone there is no level to play: the grid stays walls and nothing is reported.
         if (!StartZones()) return;
+        // The first zone is laid: the terrain can start on the field's patches while the rest of the start runs.
+        GameObject.GetComponent<FieldTerrain>()?.BuildAhead();
         StageDispatcher.Instance.OnClear.Subscribe(_ => OnStageClear()).AddTo(this);
         World.Services.Analytics.GameStarted(LevelText);
         StageDispatcher.Instance.OnGameOver.Subscribe(_ => OnStageGameOver()).AddTo(this);
@@ -79,14 +81,17 @@ public partial class FieldManager : Component
         var parent = Transform;
         var terrain = GameObject.GetComponent<FieldTerrain>();
         terrain?.Attach(units);
+        // Each cell stands at (x, 0, y) in the world: the way from the world into this object is worked out once.
+        Matrix4x4.Invert(parent.WorldMatrix, out var toLocal);
         for (var x = 0; x < XSize; x++)
             for (var y = 0; y < YSize; y++)
             {
                 var cell = World.Instantiate<FieldUnit>(prototype, parent);
                 cell.GameObject.Name = cellNames[x, y];
-                cell.Transform.Position = new Vector3(x, 0, y);
-                if (cell.fieldWall is { } wall) (wall.terrain, wall.cell) = (terrain, new CellPos(x, y));
+                cell.Transform.LocalPosition = Vector3.Transform(new Vector3(x, 0, y), toLocal);
                 cell.SetBound();
+                // Told after its wall came on: the terrain makes every patch at its first late phase anyway.
+                if (cell.fieldWall is { } wall) (wall.terrain, wall.cell) = (terrain, new CellPos(x, y));
                 units[x, y] = cell;
             }
     }

@@ -177,4 +177,39 @@ public sealed class TerrainTests
         Assert.NotSame(terrain, again);
         Assert.True(first.SetEquals(again.Pieces.Select(p => p.Mesh)), "a retry made new terrain meshes");
     }
+
+    // The patches made on another thread while the level start runs must be the meshes the late phase would make
+    // from the cells it finds: a new wall on open ground dirties the patches around it, with shapes the run has not seen.
+    [Fact]
+    public void Patches_made_ahead_are_the_meshes_of_the_cells_the_frame_ends_with()
+    {
+        using var level = new RailLevel();
+        var field = level.Field;
+        var terrain = field.GameObject.GetComponent<FieldTerrain>()!;
+        field.Units[4, 9].SetBound();
+        field.Units[5, 9].SetBound();
+        var taken = terrain.TakenAhead;
+
+        terrain.StartAhead();
+        level.Session.RunFrames(1);
+
+        Assert.True(terrain.TakenAhead > taken, "nothing was made ahead");
+        var wall = new bool[FieldManager.XSize, FieldManager.YSize];
+        for (var x = 0; x < FieldManager.XSize; x++)
+            for (var y = 0; y < FieldManager.YSize; y++) wall[x, y] = field.Units[x, y].fieldWall!.GameObject.ActiveSelf;
+        bool Shown(int x, int y) => wall[x, y] || field.Units[x, y].ground!.ActiveSelf;
+        var compared = 0;
+        foreach (var piece in terrain.Pieces)
+        {
+            var owner = piece.Transform.Parent!;
+            var at = piece.Transform.Position;
+            int x0 = (int)MathF.Round(at.X), y0 = (int)MathF.Round(at.Z);
+            var expected = TerrainLooks.Build(wall, (x, y) => Shown(x, y) && (field.Units[x, y].Transform.Parent ?? field.Transform) == owner, x0, y0, "Terrain")!;
+            Assert.Equal(expected.Vertices, piece.Mesh!.Vertices);
+            Assert.Equal(expected.Indices, piece.Mesh.Indices);
+            Assert.Equal(expected.Colors, piece.Mesh.Colors);
+            compared++;
+        }
+        Assert.True(compared >= 25, $"only {compared} patches shown");
+    }
 }

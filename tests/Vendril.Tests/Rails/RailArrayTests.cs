@@ -171,4 +171,35 @@ public sealed class RailArrayTests
         Assert.Equal(run, level.LineCells.Skip(FirstStraight.Length + 1));
         Assert.Equal(1, pushes);
     }
+
+    // The line answers "offered?" and "on the line?" from grids of its own beside the set and the list it shows:
+    // they must agree after every build, through all three zones and past the list's first growth.
+    [Fact]
+    public void The_lines_cell_lookups_agree_with_its_cells_and_offers_through_a_whole_level()
+    {
+        using var level = new RailLevel();
+        var rails = level.Rails;
+        void Agree()
+        {
+            var line = level.LineCells.ToHashSet();
+            var offers = rails.Offered.ToHashSet();
+            for (var x = -1; x <= FieldManager.XSize; x++)
+                for (var y = -1; y <= FieldManager.YSize; y++)
+                {
+                    var c = new CellPos(x, y);
+                    Assert.Equal(offers.Contains(c), rails.IsOffered(c));
+                    Assert.Equal(line.Contains(c), rails.IsOnLine(c));
+                }
+            Assert.Equal(level.LineCells, Enumerable.Range(0, rails.Rails.Count).Select(i => rails.Rails[i].Position));
+        }
+
+        Agree();
+        while (!level.Field.IsCleared)
+        {
+            Assert.True(level.Builder.BuildNext());
+            Agree();
+        }
+        Assert.True(rails.Rails.Count > 64, $"The level was cleared with {rails.Rails.Count} cells.");
+        Assert.Throws<ArgumentOutOfRangeException>(() => rails.Rails[rails.Rails.Count]);
+    }
 }

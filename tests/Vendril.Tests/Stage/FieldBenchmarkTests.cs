@@ -18,7 +18,7 @@ public sealed class FieldBenchmarkTests
         FieldBenchmark.Result result;
         try
         {
-            result = FieldBenchmark.Run(output, runs: 1);
+            result = FieldBenchmark.Run(output, runs: 1, warmUpLimit: TimeSpan.Zero);
             Assert.Same(prefs, Preferences.Current);
             Assert.Same(analytics, Analytics.Current);
         }
