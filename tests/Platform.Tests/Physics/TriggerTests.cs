@@ -177,7 +177,7 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(3, log.Entries.Count);
     }
 
-    public enum Mover { Box, Capsule, ChildBoxOfTurnedBody }
+    public enum Mover { Box, Capsule, ChildBoxOfTurnedBody, TurnedBarOfTurnedBody }
 
     public static TheoryData<string, Mover, Vector3, float, Vector3, Vector3, Vector3, bool> Shapes => new()
     {
@@ -194,6 +194,10 @@ public sealed class TriggerTests : IDisposable
         { "capsule beside a long tilted box", Mover.Capsule, new(0.7f, -1.5f, 2.6f), 0, Vector3.Zero, new(0.4f, 0.9f, 15), new(0, 30, 0), false },
         { "box carried on a turned body, where the turn takes it", Mover.ChildBoxOfTurnedBody, Vector3.Zero, 90, new(0, 0, -1), new(0.2f), Vector3.Zero, true },
         { "box carried on a turned body, where it would be unturned", Mover.ChildBoxOfTurnedBody, Vector3.Zero, 90, new(1, 0, 0), new(0.2f), Vector3.Zero, false },
+        // The bar lies along its own x and is rolled upright on a body turned about y: it stands; the two turns taken
+        // the other way round would lay it along z.
+        { "bar rolled upright on a turned body, at its top", Mover.TurnedBarOfTurnedBody, Vector3.Zero, 90, new(0, 0.9f, 0), new(0.2f), Vector3.Zero, true },
+        { "bar rolled upright on a turned body, where the turns swapped would lay it", Mover.TurnedBarOfTurnedBody, Vector3.Zero, 90, new(0, 0, 0.9f), new(0.2f), Vector3.Zero, false },
     };
 
     [Theory]
@@ -223,6 +227,10 @@ public sealed class TriggerTests : IDisposable
                 break;
             case Mover.ChildBoxOfTurnedBody:
                 Scene.Box("Carried", Vector3.Zero, new Vector3(0.2f), parent: mover.Transform).Transform.LocalPosition = Vector3.UnitX;
+                Scene.Dynamic(mover, gravity: false);
+                break;
+            case Mover.TurnedBarOfTurnedBody:
+                Scene.Box("Carried", Vector3.Zero, new Vector3(2, 0.2f, 0.2f), parent: mover.Transform).Transform.LocalRotation = Degrees(0, 0, 90);
                 Scene.Dynamic(mover, gravity: false);
                 break;
         }
