@@ -310,6 +310,7 @@ public sealed class Autopilot : IInputSource
             reached = new int[xs * ys];
             cameFrom = new byte[xs * ys];
             order = new int[xs * ys];
+            queue = new int[xs * ys];
             planStamp = 0;
             searchStamp = 0;
         }
@@ -318,9 +319,7 @@ public sealed class Autopilot : IInputSource
         searchedFrom = null;
         // The trees are looked up once a zone: a new zone brings new ones, chopping only takes them away. Those that
         // stand in the field now are taken from the list every tree joins as it is made, not from a walk of the
-        // whole field.
-        // The ground is read with them: a zone's walls, stations and cells are laid out as the zone comes, all at
-        // once.
+        // whole field. The ground is read with them: a zone lays out its walls, stations and cells as it comes.
         if (field!.ZoneNumber != treesOfZone)
         {
             treesOfZone = field.ZoneNumber;
@@ -362,6 +361,7 @@ public sealed class Autopilot : IInputSource
     private int[] reached = [];
     private byte[] cameFrom = [];
     private int[] order = [];
+    private int[] queue = [];
     private int searchStamp;
     private CellPos? searchedFrom;
 
@@ -376,8 +376,7 @@ public sealed class Autopilot : IInputSource
         reached[first] = mark;
         cameFrom[first] = 0;
         order[first] = 0;
-        // The order array is the queue too: cells are walked in the order they were reached.
-        var queue = queueScratch.Length == order.Length ? queueScratch : queueScratch = new int[order.Length];
+        // The queue keeps every cell reached, in the order reached: a cell's place in it is its order.
         var count = 0;
         queue[count++] = first;
         for (var head = 0; head < count; head++)
@@ -397,8 +396,6 @@ public sealed class Autopilot : IInputSource
         }
         return true;
     }
-
-    private int[] queueScratch = [];
 
     /// <summary>The reached goal cell walked soonest from <paramref name="start"/>, meeting the goal set in <see cref="goalKind"/> and <see cref="goalTarget"/>; fills <see cref="path"/>.</summary>
     private CellPos? Search(CellPos start)
