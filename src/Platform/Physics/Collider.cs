@@ -69,6 +69,12 @@ public abstract class Collider : Component
     /// <summary>The convex shape in the collider's own frame, sizes multiplied by <paramref name="scale"/>.</summary>
     internal abstract RigidBodyShape MakeShape(Vector3 scale);
 
+    /// <summary>
+    /// Gives the shape, while no body of the engine carries it, the size <see cref="MakeShape"/> would give a new one
+    /// at <see cref="ShapeScale"/>; false when this kind of collider cannot.
+    /// </summary>
+    internal virtual bool Rescale() => false;
+
     protected void ShapeChanged()
     {
         if (IsCreated && !IsDestroyed) World.Physics.MarkDirty(this);
@@ -130,6 +136,13 @@ public sealed class BoxCollider : Collider
 
     internal override RigidBodyShape MakeShape(Vector3 scale) =>
         new BoxShape(Extent(size.X * scale.X), Extent(size.Y * scale.Y), Extent(size.Z * scale.Z));
+
+    internal override bool Rescale()
+    {
+        if (Shape?.OriginalShape is not BoxShape box) return false;
+        box.Size = new Jitter2.LinearMath.JVector(Extent(size.X * ShapeScale.X), Extent(size.Y * ShapeScale.Y), Extent(size.Z * ShapeScale.Z));
+        return true;
+    }
 }
 
 /// <summary>A sphere; the largest axis of the world scale scales its radius.</summary>

@@ -232,7 +232,7 @@ public sealed partial class PhysicsWorld
             if (s != c.ShapeScale)
             {
                 c.ShapeScale = s;
-                c.Shape = NewOwnShape(c);
+                if (!c.Rescale()) c.Shape = NewOwnShape(c);
             }
             PlaceLoose(c);
             triggerGrid.Move(c);
@@ -242,10 +242,12 @@ public sealed partial class PhysicsWorld
         var scale = t.LossyScale;
         if (scale != c.ShapeScale)
         {
+            // The shape leaves the body and comes back at its new size, as a new one would; a box keeps its shape
+            // (a load that swells as it flies onto the worker's back rescales every step).
             body.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
             c.ShapeScale = scale;
-            c.Shape = NewOwnShape(c);
-            body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            if (!c.Rescale()) c.Shape = NewOwnShape(c);
+            body.AddShape(c.Shape!, MassInertiaUpdateMode.Preserve);
         }
         // Each of the two refiles the body in the engine's tree: only what changed is set.
         JVector position = t.TransformPoint(c.Center);

@@ -40,12 +40,15 @@ public sealed class Autopilot : IInputSource
     private int detourFrames;
     private Vector2 detour;
 
-    // Scratch of the way search, kept between frames so that a frame allocates nothing once the level runs.
-    private int[,]? cameFrom;
-    private readonly Queue<CellPos> queue = new();
+    // The cells of the field as flat grids (index x * rows + y), kept between frames so that a frame allocates
+    // nothing once the level runs. A cell is blocked in the plan whose stamp it carries; the cells of the living
+    // trees are listed anew each plan.
+    private int columns, rows;
+    private int[] blockedIn = [];
+    private bool[] ground = [];
+    private readonly List<int> treeCells = new();
+    private int planStamp;
     private readonly List<CellPos> path = new();
-    private readonly HashSet<CellPos> blocked = new();
-    private readonly HashSet<CellPos> treeCells = new();
 
     public Autopilot(int seed = 0) => random = new Random(seed);
 
@@ -140,7 +143,7 @@ public sealed class Autopilot : IInputSource
             lastPlan = default;
             planned = null;
             nextKey = (-1, -1, -1);
-            cameFrom = null;
+            columns = rows = 0;
             treesOfZone = -1;
         }
         return player is not null && field?.RailLine is not null && field.Units is not null && stick is not null;
@@ -203,7 +206,7 @@ public sealed class Autopilot : IInputSource
         if (gathering && (Loads >= Batch || (Loads > 0 && ahead <= UrgentCells))) gathering = false;
         else if (!gathering && Loads == 0) gathering = true;
         if (rails.Offered is HashSet<CellPos> offered)
-            foreach (var p in offered) if (p != next) blocked.Add(p);
+            foreach (var p in offered) if (p != next) Block(p);
         if (!gathering && next is { } ghost)
         {
             Goal = "build";
@@ -213,14 +216,14 @@ public sealed class Autopilot : IInputSource
         }
 
         // Out of loads: the bench, while it can trade and is not much further than a tree, else a tree.
-        var tree = ChooseTree(worker, units);
+        var tree = ChooseTree(worker);
         var treeLength = tree is null ? int.MaxValue : path.Count;
         if (bench is { IsDestroyed: false } && player!.Logs >= bench.RequiredLogCount)
         {
             var at = CellOf(bench.Transform.Position);
             goalKind = GoalKind.Beside;
             goalTarget = at;
-            if (Search(here, units) is { } b && path.Count <= treeLength + 6)
+            if (Search(here) is { } b && path.Count <= treeLength + 6)
             {
                 Goal = "trade";
                 GoalCell = b;
@@ -251,13 +254,13 @@ public sealed class Autopilot : IInputSource
     private Vector3? stand;
 
     /// <summary>The living tree nearest by way, and where to stand at it (<see cref="stand"/>); leaves its way in <see cref="path"/>.</summary>
-    private Tree? ChooseTree(Vector3 worker, FieldUnit[,] units)
+    private Tree? ChooseTree(Vector3 worker)
     {
         // The first cell with a living tree that a walk from the worker reaches: the nearest by way, not as the crow
         // flies, so a tree behind a wall does not win over one round the corner.
         stand = null;
         goalKind = GoalKind.TreeCell;
-        if (Search(CellOf(worker), units) is not { } cell) return null;
+        if (Search(CellOf(worker)) is not { } cell) return null;
         var from = path.Count >= 2 ? path[^2] : CellOf(worker);
         var approach = new Vector3(from.X, 0, from.Y);
         Tree? best = null;
@@ -284,10 +287,10 @@ public sealed class Autopilot : IInputSource
         {
             var at = tp + side * ChopDistance;
             var c = CellOf(at);
-            if (!Walkable(units, c)) continue;
+            if (!Walkable(c)) continue;
             goalKind = GoalKind.Cell;
             goalTarget = c;
-            if (Search(CellOf(worker), units) is null) continue;
+            if (Search(CellOf(worker)) is null) continue;
             stand = at;
             return best;
         }
@@ -296,80 +299,140 @@ public sealed class Autopilot : IInputSource
 
     private void MarkBlocked(FieldUnit[,] units)
     {
-        // The trees are looked up once a zone: a new zone brings new ones, chopping only takes them away.
+        int xs = units.GetLength(0), ys = units.GetLength(1);
+        if (xs != columns || ys != rows)
+        {
+            columns = xs;
+            rows = ys;
+            blockedIn = new int[xs * ys];
+            ground = new bool[xs * ys];
+            treesOfZone = -1;
+            reached = new int[xs * ys];
+            cameFrom = new byte[xs * ys];
+            order = new int[xs * ys];
+            queue = new int[xs * ys];
+            planStamp = 0;
+            searchStamp = 0;
+        }
+        // A new stamp unblocks every cell at once and makes the last plan's search stale.
+        planStamp++;
+        searchedFrom = null;
+        // The trees are looked up once a zone: a new zone brings new ones, chopping only takes them away. Those that
+        // stand in the field now are taken from the list every tree joins as it is made, not from a walk of the
+        // whole field. The ground is read with them: a zone lays out its walls, stations and cells as it comes.
         if (field!.ZoneNumber != treesOfZone)
         {
             treesOfZone = field.ZoneNumber;
             trees.Clear();
-            world!.FindAll(trees);
+            foreach (var t in world!.Services.Shared<TreeRegistry>().Trees)
+                if (t.World == world && !t.IsDestroyed && t.GameObject.ActiveInHierarchy) trees.Add(t);
+            for (var x = 0; x < xs; x++)
+                for (var y = 0; y < ys; y++)
+                    ground[x * ys + y] = units[x, y] is { IsWall: false, IsStation: false, Zone: not null };
         }
         treeCells.Clear();
         foreach (var t in trees)
-            if (!t.IsDestroyed && t.Alive) treeCells.Add(CellOf(t.Transform.Position));
-        blocked.Clear();
+            if (!t.IsDestroyed && t.Alive && Inside(CellOf(t.Transform.Position)) is var i and >= 0) treeCells.Add(i);
         if (train is { IsDestroyed: false })
         {
-            blocked.Add(CellOf(train.Transform.Position));
+            Block(CellOf(train.Transform.Position));
             var cars = train.Cargos;
-            for (var i = 0; i < cars.Count; i++) if (!cars[i].IsDestroyed) blocked.Add(CellOf(cars[i].Transform.Position));
+            for (var i = 0; i < cars.Count; i++) if (!cars[i].IsDestroyed) Block(CellOf(cars[i].Transform.Position));
         }
-        if (bench is { IsDestroyed: false }) blocked.Add(CellOf(bench.Transform.Position));
+        if (bench is { IsDestroyed: false }) Block(CellOf(bench.Transform.Position));
     }
 
-    private bool Walkable(FieldUnit[,] units, CellPos p)
+    /// <summary>The flat index of a cell of the field, or -1 outside it.</summary>
+    private int Inside(CellPos p) => p.X < 0 || p.Y < 0 || p.X >= columns || p.Y >= rows ? -1 : p.X * rows + p.Y;
+
+    private void Block(CellPos p)
     {
-        if (p.X < 0 || p.Y < 0 || p.X >= units.GetLength(0) || p.Y >= units.GetLength(1)) return false;
-        var u = units[p.X, p.Y];
-        if (u is null || u.IsWall || u.IsStation || u.Zone is null) return false;
-        return !blocked.Contains(p);
+        if (Inside(p) is var i and >= 0) blockedIn[i] = planStamp;
+        searchedFrom = null;
     }
+
+    private bool Walkable(CellPos p) => Inside(p) is var i and >= 0 && ground[i] && blockedIn[i] != planStamp;
 
     // ----- the way -------------------------------------------------------------------------------------------
 
-    /// <summary>Breadth-first from the worker's cell to the nearest cell that meets <paramref name="goal"/>; fills <see cref="path"/>.</summary>
-    private CellPos? Search(CellPos start, FieldUnit[,] units)
+    // One breadth-first walk a plan from the worker's cell over every cell it reaches: the goals of the plan (a tree,
+    // the bench, a stand, the way to the ghost) all start there, and the first cell of a goal that such a walk meets
+    // is the reached one walked soonest, so each goal is looked up in the one walk instead of walking again.
+    private int[] reached = [];
+    private byte[] cameFrom = [];
+    private int[] order = [];
+    private int[] queue = [];
+    private int searchStamp;
+    private CellPos? searchedFrom;
+
+    /// <summary>Walks from <paramref name="start"/> unless the plan's walk already did; false when it lies outside the field.</summary>
+    private bool Explore(CellPos start)
     {
-        int xs = units.GetLength(0), ys = units.GetLength(1);
-        if (cameFrom is null || cameFrom.GetLength(0) != xs) cameFrom = new int[xs, ys];
-        Array.Clear(cameFrom);
-        queue.Clear();
-        if (start.X < 0 || start.Y < 0 || start.X >= xs || start.Y >= ys) return null;
-        cameFrom[start.X, start.Y] = -1;
-        queue.Enqueue(start);
-        while (queue.Count > 0)
+        if (searchedFrom == start) return true;
+        var first = Inside(start);
+        if (first < 0) return false;
+        searchedFrom = start;
+        var mark = ++searchStamp;
+        reached[first] = mark;
+        cameFrom[first] = 0;
+        order[first] = 0;
+        // The queue keeps every cell reached, in the order reached: a cell's place in it is its order.
+        var count = 0;
+        queue[count++] = first;
+        for (var head = 0; head < count; head++)
         {
-            var p = queue.Dequeue();
-            if (IsGoal(p) && (Walkable(units, p) || p == start)) { Trace(p); return p; }
-            for (var i = 0; i < 4; i++)
+            var at = queue[head];
+            var p = new CellPos(at / rows, at % rows);
+            for (var d = 0; d < 4; d++)
             {
-                var q = p + Steps[i];
-                if (q.X < 0 || q.Y < 0 || q.X >= xs || q.Y >= ys || cameFrom[q.X, q.Y] != 0) continue;
-                // The goal itself may be a ghost cell; every cell on the way must be walkable.
-                if (!Walkable(units, q)) continue;
-                cameFrom[q.X, q.Y] = 1 + i;
-                queue.Enqueue(q);
+                var q = p + Steps[d];
+                var i = Inside(q);
+                if (i < 0 || reached[i] == mark || !Walkable(q)) continue;
+                reached[i] = mark;
+                cameFrom[i] = (byte)(1 + d);
+                order[i] = count;
+                queue[count++] = i;
             }
         }
-        return null;
+        return true;
     }
 
-    private static bool Adjacent(CellPos p, CellPos q) => Math.Abs(p.X - q.X) + Math.Abs(p.Y - q.Y) == 1;
-
-    private bool IsGoal(CellPos p) => goalKind switch
+    /// <summary>The reached goal cell walked soonest from <paramref name="start"/>, meeting the goal set in <see cref="goalKind"/> and <see cref="goalTarget"/>; fills <see cref="path"/>.</summary>
+    private CellPos? Search(CellPos start)
     {
-        GoalKind.Cell => p == goalTarget,
-        GoalKind.Beside => Adjacent(p, goalTarget),
-        _ => treeCells.Contains(p),
-    };
+        if (!Explore(start)) return null;
+        var mark = searchStamp;
+        var best = -1;
+        void Consider(int i)
+        {
+            if (i >= 0 && reached[i] == mark && (best < 0 || order[i] < order[best])) best = i;
+        }
+        switch (goalKind)
+        {
+            case GoalKind.Cell:
+                Consider(Inside(goalTarget));
+                break;
+            case GoalKind.Beside:
+                for (var d = 0; d < 4; d++) Consider(Inside(goalTarget + Steps[d]));
+                break;
+            default:
+                foreach (var i in treeCells) Consider(i);
+                break;
+        }
+        if (best < 0) return null;
+        var end = new CellPos(best / rows, best % rows);
+        Trace(end);
+        return end;
+    }
 
     private void Trace(CellPos end)
     {
         path.Clear();
         var p = end;
-        while (cameFrom![p.X, p.Y] > 0)
+        while (cameFrom[p.X * rows + p.Y] is var step and > 0)
         {
             path.Add(p);
-            p -= Steps[cameFrom[p.X, p.Y] - 1];
+            p -= Steps[step - 1];
         }
         path.Reverse();
     }
@@ -379,7 +442,7 @@ public sealed class Autopilot : IInputSource
     {
         goalKind = GoalKind.Cell;
         goalTarget = goal;
-        if (Search(CellOf(worker), field!.Units) is null) path.Clear();
+        if (Search(CellOf(worker)) is null) path.Clear();
     }
 
     private Vector2 Steer(Vector3 worker, CellPos goal, Vector3? faceTowards)

@@ -27,6 +27,12 @@ public sealed class Samples
     /// <summary>Bytes allocated on this thread inside all samples together.</summary>
     public long Bytes { get; private set; }
 
+    /// <summary>The time of all samples together.</summary>
+    public double TotalMs { get; private set; }
+
+    /// <summary>The time of the sample taken last.</summary>
+    public double Last => Count == 0 ? throw new InvalidOperationException("No sample was taken.") : milliseconds[^1];
+
     public void Start()
     {
         if (running) throw new InvalidOperationException("A sample is already running.");
@@ -51,6 +57,7 @@ public sealed class Samples
         milliseconds.Add(ms);
         allocations.Add(bytes);
         Bytes += bytes;
+        TotalMs += ms;
         sorted = null;
     }
 

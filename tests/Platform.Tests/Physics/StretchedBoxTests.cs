@@ -56,4 +56,36 @@ public sealed class StretchedBoxTests : IDisposable
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData(false)] // a trigger kept out of the engine
+    [InlineData(true)]  // on a kinematic body
+    public void A_box_whose_object_swells_and_shrinks_every_step_meets_what_it_reaches_and_makes_no_garbage(bool kinematic)
+    {
+        var volume = Scene.Box("Volume", Vector3.Zero, Vector3.One, trigger: true);
+        if (kinematic) Scene.Kinematic(volume);
+        var log = volume.AddComponent<ContactLog>();
+        var ball = Scene.Ball("Ball", new Vector3(0, 0, 1.5f), 0.25f);
+        Scene.Kinematic(ball);
+        // Swells to twice its size and back over 20 steps, as a load flying onto the worker's back: the ball, 1.25 to
+        // 1.75 from the centre, is inside while the box's half edge passes 1.25.
+        void Swell(int steps)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                volume.Transform.LocalScale = new Vector3(1 + 1.6f * MathF.Sin(MathF.PI * (i % 20) / 20f));
+                world.Tick(Frame);
+            }
+        }
+        Swell(40);
+        Assert.Equal(2, log.Count("enter"));
+        Assert.Equal(2, log.Count("exit"));
+
+        // With the ball away (the log writes down every contact), the swelling alone allocates nothing.
+        ball.Transform.Position = new Vector3(0, 0, 10);
+        Swell(20);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Swell(40);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

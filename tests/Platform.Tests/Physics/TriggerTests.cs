@@ -176,4 +176,67 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal("exit Target@", log.Entries[^1]);
         Assert.Equal(3, log.Entries.Count);
     }
+
+    public enum Mover { Box, Capsule, ChildBoxOfTurnedBody, TurnedBarOfTurnedBody }
+
+    public static TheoryData<string, Mover, Vector3, float, Vector3, Vector3, Vector3, bool> Shapes => new()
+    {
+        // name, mover, its place, its turn about y (degrees), trigger's place, size, turn (yaw, pitch, roll degrees), meets
+        { "diamonds whose corners come near", Mover.Box, Vector3.Zero, 45, new(0.9f, 0, 0.45f), Vector3.One, new(45, 0, 0), true },
+        { "diamonds whose bounds meet and corners do not", Mover.Box, Vector3.Zero, 45, new(1f, 0, 0.5f), Vector3.One, new(45, 0, 0), false },
+        { "box tipped on a corner over a flat one", Mover.Box, Vector3.Zero, 0, new(0, 1.25f, 0), Vector3.One, new(0, 45, 45), true },
+        { "box tipped on a corner, lifted off", Mover.Box, Vector3.Zero, 0, new(0, 1.45f, 0), Vector3.One, new(0, 45, 45), false },
+        { "turned capsule at a box's corner", Mover.Capsule, new(0.65f, 0, 0.65f), 30, Vector3.Zero, Vector3.One, Vector3.Zero, true },
+        { "turned capsule beyond a box's corner, inside its bounds", Mover.Capsule, new(0.7f, 0, 0.7f), 30, Vector3.Zero, Vector3.One, Vector3.Zero, false },
+        { "capsule under a box, cap first", Mover.Capsule, new(0, -1.2f, 0), 0, Vector3.Zero, Vector3.One, Vector3.Zero, true },
+        { "capsule under a box, clear of it", Mover.Capsule, new(0, -1.3f, 0), 0, Vector3.Zero, Vector3.One, Vector3.Zero, false },
+        { "capsule at the end of a long tilted box", Mover.Capsule, new(0, -3.75f, 6.495f), 0, Vector3.Zero, new(0.4f, 0.9f, 15), new(0, 30, 0), true },
+        { "capsule beside a long tilted box", Mover.Capsule, new(0.7f, -1.5f, 2.6f), 0, Vector3.Zero, new(0.4f, 0.9f, 15), new(0, 30, 0), false },
+        { "box carried on a turned body, where the turn takes it", Mover.ChildBoxOfTurnedBody, Vector3.Zero, 90, new(0, 0, -1), new(0.2f), Vector3.Zero, true },
+        { "box carried on a turned body, where it would be unturned", Mover.ChildBoxOfTurnedBody, Vector3.Zero, 90, new(1, 0, 0), new(0.2f), Vector3.Zero, false },
+        // The bar lies along its own x and is rolled upright on a body turned about y: it stands; the two turns taken
+        // the other way round would lay it along z.
+        { "bar rolled upright on a turned body, at its top", Mover.TurnedBarOfTurnedBody, Vector3.Zero, 90, new(0, 0.9f, 0), new(0.2f), Vector3.Zero, true },
+        { "bar rolled upright on a turned body, where the turns swapped would lay it", Mover.TurnedBarOfTurnedBody, Vector3.Zero, 90, new(0, 0, 0.9f), new(0.2f), Vector3.Zero, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_trigger_meets_a_mover_where_their_shapes_meet_however_they_are_turned(
+        string name, Mover kind, Vector3 at, float turn, Vector3 triggerAt, Vector3 size, Vector3 triggerTurn, bool meets)
+    {
+        _ = name;
+        static Quaternion Degrees(float yaw, float pitch, float roll) =>
+            Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, pitch * MathF.PI / 180, roll * MathF.PI / 180);
+        var trigger = Scene.Box("Trigger", triggerAt, size, trigger: true);
+        trigger.Transform.Rotation = Degrees(triggerTurn.X, triggerTurn.Y, triggerTurn.Z);
+        var log = trigger.AddComponent<ContactLog>();
+        var mover = new GameObject("Mover");
+        mover.Transform.Position = at;
+        mover.Transform.Rotation = Degrees(turn, 0, 0);
+        switch (kind)
+        {
+            case Mover.Box:
+                mover.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
+                Scene.Kinematic(mover);
+                break;
+            case Mover.Capsule:
+                // Half a unit wide and one and a half high: the core runs half a unit up and down from the centre.
+                mover.AddComponent<CapsuleCollider>(c => { c.Radius = 0.25f; c.Height = 1.5f; });
+                Scene.Kinematic(mover);
+                break;
+            case Mover.ChildBoxOfTurnedBody:
+                Scene.Box("Carried", Vector3.Zero, new Vector3(0.2f), parent: mover.Transform).Transform.LocalPosition = Vector3.UnitX;
+                Scene.Dynamic(mover, gravity: false);
+                break;
+            case Mover.TurnedBarOfTurnedBody:
+                Scene.Box("Carried", Vector3.Zero, new Vector3(2, 0.2f, 0.2f), parent: mover.Transform).Transform.LocalRotation = Degrees(0, 0, 90);
+                Scene.Dynamic(mover, gravity: false);
+                break;
+        }
+
+        world.RunFrames(2, Frame);
+
+        Assert.Equal(meets ? ["enter Mover@", "stay Mover@", "stay Mover@"] : [], log.Entries.Select(e => e.Replace("Carried", "Mover")));
+    }
 }

@@ -41,6 +41,42 @@ public sealed partial class AutopilotTests : IDisposable
         Assert.Equal(0, level.Field.ZoneNumber);
     }
 
+    /// <summary>Checks the way the autopilot just planned, against the scene as it stood when it planned it.</summary>
+    private sealed class WayCheck(Autopilot pilot) : IInputSource
+    {
+        public readonly List<string> Faults = new();
+        public int Checked;
+
+        public void Fill(InputState input, World world)
+        {
+            pilot.Fill(input, world);
+            if (Faults.Count > 10 || pilot.Way.Count == 0 || pilot.GoalCell is not { } goal || pilot.Goal is not ("build" or "chop" or "trade")) return;
+            var field = world.FindFirst<FieldManager>()!;
+            var p = world.FindFirst<global::Vendril.Player>()!.Transform.Position;
+            var from = new CellPos((int)MathF.Round(p.X), (int)MathF.Round(p.Z));
+            Checked++;
+            foreach (var cell in pilot.Way)
+            {
+                if (Math.Abs(cell.X - from.X) + Math.Abs(cell.Y - from.Y) != 1) Faults.Add($"{from} to {cell} is no step");
+                var u = field.Units[cell.X, cell.Y];
+                if (u.IsWall || u.IsStation || u.Zone is null) Faults.Add($"{cell} on the way to {goal} is no open ground");
+                from = cell;
+            }
+            if (from != goal) Faults.Add($"the way ends at {from}, not at {goal}");
+        }
+    }
+
+    [Fact]
+    public void Its_way_steps_from_the_workers_cell_over_open_ground_to_the_cell_it_heads_for()
+    {
+        using var level = new MainLevel(storedLevel: 2, start: false);
+        var check = new WayCheck(new Autopilot(3));
+        level.World.InputSource = check;
+        level.Session.RunSeconds(40);
+        Assert.Empty(check.Faults);
+        Assert.True(check.Checked > 500, $"only {check.Checked} frames had a way to check");
+    }
+
     [Fact]
     public void Headless_it_plays_the_levels_asked_for_with_one_line_each_and_stores_each_clear()
     {
