@@ -40,11 +40,30 @@ public static class AutoplayBenchmark
         public double Pause;
     }
 
+    /// <summary>Most untimed levels played before the timed ones, and the longest that warm-up may take.</summary>
+    public const int WarmUpLevels = 12;
+
+    public static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(8);
+
+    /// <summary>A warm-up level that has the JIT compile fewer methods than this ends the warm-up.</summary>
+    public const int QuietCompiles = 25;
+
     public static Result Run(TextWriter output, int levels = 3, int seed = 1)
     {
         ArgumentNullException.ThrowIfNull(output);
-        // A first level, untimed, so that the JIT has seen every path a level takes.
-        Play(1, seed + 1000, null, null);
+        // Untimed levels until the tiered JIT has recompiled what a level runs: it does so one method at a time in the
+        // background, a few seconds' work after the process starts, and the first levels run part-way through it.
+        // The first of them, as a player's first level of a run plays, is printed beside the goal.
+        var first = new Breakdown();
+        Play(1, seed + 1000, null, first);
+        var clock = Stopwatch.StartNew();
+        var warmed = 1;
+        while (warmed < WarmUpLevels && clock.Elapsed < WarmUpLimit)
+        {
+            var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            Play(1, seed + 1000 + warmed++, null, null);
+            if (System.Runtime.JitInfo.GetCompiledMethodCount() - compiled < QuietCompiles) break;
+        }
         var times = new Samples(levels * 6000);
         var spent = new Breakdown();
         var cleared = 0;
@@ -58,6 +77,8 @@ public static class AutoplayBenchmark
         Bench.Figure(output, "autoplayed frame allocated, mean", times.BytesPerSample, "B", decimals: 1);
         Bench.Figure(output, "autoplayed level, times real time", factor, "x", Goal.AtLeast(RealTimeGoal, "x"), decimals: 0);
         Bench.Figure(output, $"autoplayed levels cleared, of {levels}", cleared, "", decimals: 0);
+        Bench.Figure(output, "  untimed levels before", warmed, "", decimals: 0);
+        Bench.Figure(output, "  first level of the process, times real time", first.Wall > 0 ? first.Game / (first.Wall / 1000) : 0, "x", decimals: 0);
         // Where a level's wall time goes: the mean frame is what the factor hangs on, not the median.
         Bench.Figure(output, "  frame mean (start and teardown apart)", Mean(times), "ms");
         Bench.Figure(output, "  level start, median", Median(spent.Starts), "ms");
