@@ -88,14 +88,14 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
     {
         private readonly ulong[] held;
 
-        public Part(Rendering.Mesh source, int words)
+        public Part(SharedCorners.Layout source, int words)
         {
             held = new ulong[words];
-            var gpu = new RMesh(source.Vertices.Length, source.Indices.Length / 3);
+            var gpu = new RMesh(source.Positions.Length, source.Indices.Length / 3);
             gpu.AllocVertices();
             gpu.AllocNormals();
             gpu.AllocIndices();
-            source.Vertices.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
+            source.Positions.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
             source.Normals.AsSpan().CopyTo(gpu.NormalsAs<Vector3>());
             if (source.Colors is { } colors)
             {
@@ -141,7 +141,7 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
     /// <summary>The clusters of a mesh's triangles (bounds and index ranges), and its copies on the GPU.</summary>
     internal sealed class Clustered : IDisposable
     {
-        private readonly Rendering.Mesh source;
+        private readonly SharedCorners.Layout source;
         private readonly Rendering.BoundingBox[] bounds;
         // Each cluster's triangles: its main ones, then its details, as runs of the source's indices.
         private readonly ushort[][] main, details;
@@ -149,10 +149,10 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
         private readonly Part insidePart;
         private Part? beyondPart;
 
-        public Clustered(Rendering.Mesh source)
+        public Clustered(Rendering.Mesh mesh)
         {
-            this.source = source;
-            var b = source.Bounds;
+            source = SharedCorners.Of(mesh);
+            var b = mesh.Bounds;
             int nx = Math.Max(1, (int)MathF.Ceiling((b.Max.X - b.Min.X) / ClusterSide));
             int nz = Math.Max(1, (int)MathF.Ceiling((b.Max.Z - b.Min.Z) / ClusterSide));
             var n = nx * nz;
@@ -161,7 +161,7 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
             var lo = new Vector3[n];
             var hi = new Vector3[n];
             for (var i = 0; i < n; i++) { mains[i] = new(); extras[i] = new(); lo[i] = new Vector3(float.MaxValue); hi[i] = new Vector3(float.MinValue); }
-            var v = source.Vertices;
+            var v = source.Positions;
             var idx = source.Indices;
             for (var t = 0; t + 2 < idx.Length; t += 3)
             {
@@ -169,7 +169,7 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
                 var cx = Math.Clamp((int)((mid.X - b.Min.X) / ClusterSide), 0, nx - 1);
                 var cz = Math.Clamp((int)((mid.Z - b.Min.Z) / ClusterSide), 0, nz - 1);
                 var k = cx * nz + cz;
-                var into = t >= source.DetailFrom ? extras[k] : mains[k];
+                var into = t >= mesh.DetailFrom ? extras[k] : mains[k];
                 for (var j = 0; j < 3; j++)
                 {
                     into.Add(idx[t + j]);

@@ -79,20 +79,25 @@ internal static class LitShader
             vec3 s2 = max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
             vec3 n = normalize(m * (vertexNormal / s2));
             vec4 base = colDiffuse * vertexColor;
-            vec3 toLight = -normalize(lightDirection);
-            float wrap = max((dot(n, toLight) + 0.15) / 1.15, 0.0);
+            // The light's direction comes normalised.
+            vec3 toLight = -lightDirection;
+            float facing = dot(n, toLight);
+            float wrap = max((facing + 0.15) / 1.15, 0.0);
             float sky = 0.5 + 0.5 * n.y;
             vec3 ambient = ambientColor * (0.6 + 0.4 * sky);
             vec3 toView = normalize(viewPosition - world.xyz);
-            float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.12;
+            float away = 1.0 - max(dot(n, toView), 0.0);
+            float rim = away * away * away * 0.12;
             vec3 direct = base.rgb * lightColor * wrap * 0.62;
             vec3 shaded = base.rgb * ambient + direct + vec3(rim);
             fragColor = vec4(mix(base.rgb, shaded, lit) + base.rgb * emission, base.a);
         #ifdef SHADOWS
-            fragDirect = direct * lit;
-            // Faces turned from the light are dark already; only faces it reaches are tested against the map.
+            // Faces turned from the light are dark already: only faces it reaches lose their direct light in the
+            // map's shadow. The choice rides with the flat colour, from the triangle's last corner; the place in the
+            // map is the corner's own, so a corner shared by two triangles gives each the same place.
+            fragDirect = facing > 0.0 ? direct * lit : vec3(0.0);
             vec4 s = lightViewProjection * world;
-            fragShadow = dot(n, toLight) > 0.0 ? s.xyz / s.w * 0.5 + 0.5 : vec3(-1.0);
+            fragShadow = s.xyz / s.w * 0.5 + 0.5;
         #endif
         #endif
         }

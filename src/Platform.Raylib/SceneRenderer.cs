@@ -578,7 +578,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public void SetFrame(Light? light, Vector3 cameraPosition)
         {
             if (!Valid) return;
-            var dir = light?.Transform.Forward ?? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
+            var dir = Vector3.Normalize(light?.Transform.Forward ?? new Vector3(-0.3f, -1f, 0.5f));
             var color = light is null ? new Vector3(1f) : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
             var ambient = light?.Ambient ?? new Color(0.45f, 0.47f, 0.55f);
             Raylib_cs.Raylib.SetShaderValue(shader, lightDirection, dir, ShaderUniformDataType.Vec3);
