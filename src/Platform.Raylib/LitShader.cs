@@ -25,6 +25,9 @@ internal static class LitShader
 
         /// <summary>Writes depth only, for the shadow map.</summary>
         Depth = 8,
+
+        /// <summary>With <see cref="Depth"/>: drawn nearer the light by the lit shader's bias, to count what lies in the map's shadow.</summary>
+        Probe = 16,
     }
 
     // The meshes are flat-shaded (each face has its own vertices and normal), so lighting each vertex gives the same
@@ -71,6 +74,9 @@ internal static class LitShader
             gl_Position = mvp * world;
         #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        #ifdef PROBE
+            gl_Position.z -= 2.0 * SHADOW_BIAS * gl_Position.w;
         #endif
         #ifndef DEPTH
             // Normals go through the inverse transpose of the model's 3x3; for rotation times scale that is the
@@ -122,7 +128,7 @@ internal static class LitShader
             if (fragShadow.x > 0.0 && fragShadow.x < 1.0 && fragShadow.y > 0.0 && fragShadow.y < 1.0 && fragShadow.z < 1.0)
             {
                 // The map compares with a bias against acne; linear filtering gives a soft 2x2 edge.
-                vec3 at = vec3(fragShadow.xy, fragShadow.z - 0.0015);
+                vec3 at = vec3(fragShadow.xy, fragShadow.z - SHADOW_BIAS);
                 float lightSees = texture(shadowMap, at);
                 finalColor.rgb -= fragDirect * (1.0 - lightSees) * shadowStrength;
             }
@@ -137,10 +143,11 @@ internal static class LitShader
 
     private static string Header(Variant v)
     {
-        var h = "#version 330\n";
+        var h = "#version 330\n#define SHADOW_BIAS 0.0015\n";
         if (v.HasFlag(Variant.Instanced)) h += "#define INSTANCED\n";
         if (v.HasFlag(Variant.Shadows) && !v.HasFlag(Variant.Depth)) h += "#define SHADOWS\n";
         if (v.HasFlag(Variant.Depth)) h += "#define DEPTH\n";
+        if (v.HasFlag(Variant.Probe)) h += "#define PROBE\n";
         h += v.HasFlag(Variant.Smooth) ? "#define COLOUR\n" : "#define COLOUR flat\n";
         return h;
     }
