@@ -180,7 +180,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (shadowView is not null) plain.SetLook(batch.Color, batch.Lit, batch.Emission);
                 DrawCalls += clustered.Draw(batch.Mesh, batch.Matrices[0], single.Material, viewFrustum, view.Position,
                     shadowView is null ? null : shadowBox, plain.Material, ref triangles, ref cpuTicks,
-                    shadowView is null || !probe.Valid ? null : receivers);
+                    shadowView is null || !ProbesShadows ? null : receivers);
             }
             else if (shadowView is null || ReachesShadowMap(batch)) DrawBatch(batch, single, grouped, merged, view.Position);
             else
@@ -258,7 +258,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void ProbeStillShadows()
     {
-        if (!probe.Valid) return;
+        if (!ProbesShadows) return;
         var opaque = queue.Opaque;
         var begun = false;
         for (var i = 0; i < opaque.Count; i++)
@@ -285,6 +285,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Raylib_cs.Raylib.EndTextureMode();
     }
+
+    private bool ProbesShadows => probe.Valid && SampleQueries.Available;
 
     private bool copyMissing;
     private Frustum shadowBox;

@@ -72,6 +72,27 @@ internal static partial class SampleQueries
     private const uint SamplesPassed = 0x8914, QueryResult = 0x8866, QueryResultAvailable = 0x8867;
     public const uint Greater = 0x0204, LessOrEqual = 0x0203, Triangles = 0x0004, UnsignedShort = 0x1403;
 
+    private static bool? available;
+
+    /// <summary>False when the graphics library has no such counts (the library is not where this platform keeps it).</summary>
+    public static bool Available
+    {
+        get
+        {
+            if (available is { } known) return known;
+            try
+            {
+                Free(Make(1));
+                available = true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                available = false;
+            }
+            return available.Value;
+        }
+    }
+
     public static uint[] Make(int count)
     {
         var ids = new uint[count];
