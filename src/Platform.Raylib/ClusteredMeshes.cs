@@ -10,9 +10,9 @@ namespace Platform.Raylib;
 /// Draws large meshes (a patch of terrain) a piece at a time: each mesh is cut once, on its first drawing, into
 /// square clusters of its triangles over the ground, and a frame sends only the clusters inside the view, with
 /// their small details (see <see cref="Rendering.Mesh.DetailFrom"/>) only near the camera, and those wholly outside
-/// the shadow map's square, or in no caster's shadow (see <see cref="Probe"/>), with the shader that does not read it. A software rasteriser shades the corners of every
-/// triangle it is sent, even those it then finds off the screen; a patch seen at its corner costs a quarter of it
-/// this way. The vertices are uploaded once (twice for a mesh that lies on both sides of the shadow map's edge); the
+/// the shadow map's square, or in no caster's shadow (see <see cref="Probe"/>), with the shader that does not read
+/// it. A software rasteriser shades the corners of every triangle it is sent, even those it then finds off the
+/// screen; a patch seen at its corner costs a quarter of it this way. The vertices are uploaded once (twice for a mesh that lies on both sides of the shadow map's edge); the
 /// lists of triangles are written again only when the clusters drawn change. Make it while a window is open;
 /// dispose it before the window closes.
 /// </summary>
@@ -47,9 +47,9 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
     /// turned to the light lies in the shadow of the still casters' map of <paramref name="receivers"/>, unless it was
     /// asked of this drawing of the map already: the clusters are drawn into the map's light view, nearer the light
     /// by the lit shader's bias, and the samples that still lie behind the map are counted. Call it with the map's
-    /// framebuffer bound, depth writes off, the depth test set to pass what lies farther and
-    /// <paramref name="probe"/>'s program in use (see <see cref="SceneRenderer"/>); the answers come a frame or so
-    /// later, and until then every cluster counts as shaded.
+    /// framebuffer bound, depth writes off, the depth test set to pass what lies farther and the probe's program in
+    /// use, its matrix at <paramref name="mvpLocation"/> (see <see cref="SceneRenderer"/>). The answers come a frame
+    /// or so later, and until then every cluster counts as shaded; a mesh that moves is not asked about.
     /// </summary>
     public void Probe(Rendering.Mesh mesh, in Matrix4x4 world, ShadowReceivers receivers, int mvpLocation) =>
         Of(mesh).Probe(world, receivers, mvpLocation);
