@@ -49,10 +49,12 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
     /// by the lit shader's bias, and the samples that still lie behind the map are counted. Call it with the map's
     /// framebuffer bound, depth writes off, the depth test set to pass what lies farther and the probe's program in
     /// use, its matrix at <paramref name="mvpLocation"/> (see <see cref="SceneRenderer"/>). The answers come a frame
-    /// or so later, and until then every cluster counts as shaded; a mesh that moves is not asked about.
+    /// or so later, and until then every cluster counts as shaded; so does one that lay outside
+    /// <paramref name="frustum"/> or <paramref name="shadowBox"/> when it was asked, and a mesh that moves is not
+    /// asked about.
     /// </summary>
-    public void Probe(Rendering.Mesh mesh, in Matrix4x4 world, ShadowReceivers receivers, int mvpLocation) =>
-        Of(mesh).Probe(world, receivers, mvpLocation);
+    public void Probe(Rendering.Mesh mesh, in Matrix4x4 world, ShadowReceivers receivers, int mvpLocation, in Frustum frustum, in Frustum shadowBox) =>
+        Of(mesh).Probe(world, receivers, mvpLocation, frustum, shadowBox);
 
     /// <summary>True when <see cref="Probe"/> would ask anything of the graphics library.</summary>
     public bool NeedsProbe(Rendering.Mesh mesh, in Matrix4x4 world, ShadowReceivers receivers) => Of(mesh).NeedsProbe(world, receivers);
@@ -255,7 +257,7 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
         private RMesh probeMesh;
         private int[]? probeOffsets;
         private uint[]? queries;
-        private bool[]? stillShaded;
+        private bool[]? stillShaded, asked;
         private long probedDrawing = -1;
         private Matrix4x4 probedWorld;
         private bool probePending;
@@ -266,7 +268,7 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
 
         private Matrix4x4 drawnWorld;
 
-        public void Probe(in Matrix4x4 world, ShadowReceivers receivers, int mvpLocation)
+        public void Probe(in Matrix4x4 world, ShadowReceivers receivers, int mvpLocation, in Frustum frustum, in Frustum shadowBox)
         {
             if (!NeedsProbe(world, receivers)) return;
             if (probeOffsets is null)
@@ -288,11 +290,16 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
                 Raylib_cs.Raylib.UploadMesh(ref probeMesh, false);
                 queries = SampleQueries.Make(bounds.Length);
                 stillShaded = new bool[bounds.Length];
+                asked = new bool[bounds.Length];
             }
             Rlgl.SetUniformMatrix(mvpLocation, Matrix4x4.Transpose(world * receivers.LightViewProjection));
             Rlgl.EnableVertexArray(probeMesh.VaoId);
             for (var i = 0; i < bounds.Length; i++)
             {
+                // Only what is in view and within the map's square needs an answer.
+                var (center, extents) = Frustum.WorldBox(bounds[i], world);
+                asked![i] = frustum.Intersects(center, extents) && shadowBox.Intersects(center, extents);
+                if (!asked[i]) continue;
                 SampleQueries.Begin(queries![i]);
                 SampleQueries.DrawTriangles(probeOffsets[i], probeOffsets[i + 1] - probeOffsets[i]);
                 SampleQueries.End();
@@ -310,6 +317,7 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
             if (!probePending) return true;
             for (var i = queries.Length - 1; i >= 0; i--)
             {
+                if (!asked![i]) { stillShaded![i] = true; continue; }
                 if (SampleQueries.Result(queries[i]) is not { } samples) return false;
                 stillShaded![i] = samples > 0;
             }

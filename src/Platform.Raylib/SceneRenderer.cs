@@ -137,6 +137,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (shadowView is { } drawn)
         {
             DrawShadowMaps(drawn);
+            shadowBox = new Frustum(drawn.ViewProjection);
             receivers.Begin(stillMap!, drawn.ViewProjection, StillShadowRedraws);
             if (movingShadows) foreach (var b in shadowCache.Moving) receivers.AddMovers(b);
             ProbeStillShadows();
@@ -264,7 +265,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < opaque.Count; i++)
         {
             var batch = opaque[i];
-            if (batch.Count != 1 || !ClusteredMeshes.Takes(batch.Mesh) || !clustered.NeedsProbe(batch.Mesh, batch.Matrices[0], receivers)) continue;
+            if (batch.Count != 1 || !ClusteredMeshes.Takes(batch.Mesh) || !ReachesShadowMap(batch)
+                || !clustered.NeedsProbe(batch.Mesh, batch.Matrices[0], receivers)) continue;
             if (!begun)
             {
                 begun = true;
@@ -275,7 +277,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetCullFace(CullFront);
                 Rlgl.EnableShader(probe.ShaderId);
             }
-            clustered.Probe(batch.Mesh, batch.Matrices[0], receivers, probe.MvpLocation);
+            clustered.Probe(batch.Mesh, batch.Matrices[0], receivers, probe.MvpLocation, viewFrustum, shadowBox);
         }
         if (!begun) return;
         Rlgl.DisableShader();
