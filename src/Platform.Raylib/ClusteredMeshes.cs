@@ -10,9 +10,9 @@ namespace Platform.Raylib;
 /// Draws large meshes (a patch of terrain) a piece at a time: each mesh is cut once, on its first drawing, into
 /// square clusters of its triangles over the ground, and a frame sends only the clusters inside the view, with
 /// their small details (see <see cref="Rendering.Mesh.DetailFrom"/>) only near the camera, and those wholly outside
-/// the shadow map's square with the shader that does not read it. A software rasteriser shades the corners of every
-/// triangle it is sent, even those it then finds off the screen; a patch seen at its corner costs a quarter of it
-/// this way. The vertices are uploaded once (twice for a mesh that lies on both sides of the shadow map's edge); the
+/// the shadow map's square, or in no caster's shadow (see <see cref="Probe"/>), with the shader that does not read
+/// it. A software rasteriser shades the corners of every triangle it is sent, even those it then finds off the
+/// screen; a patch seen at its corner costs a quarter of it this way. The vertices are uploaded once (twice for a mesh that lies on both sides of the shadow map's edge); the
 /// lists of triangles are written again only when the clusters drawn change. Make it while a window is open;
 /// dispose it before the window closes.
 /// </summary>
@@ -36,13 +36,40 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
 
     public static bool Takes(Rendering.Mesh mesh) => mesh.Indices.Length / 3 >= MinTriangles;
 
+    private Clustered Of(Rendering.Mesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh.Id, out var c)) meshes.Add(mesh.Id, c = new Clustered(mesh));
+        return c;
+    }
+
+    /// <summary>
+    /// Asks, for each cluster of <paramref name="mesh"/> placed by <paramref name="world"/>, whether any of its faces
+    /// turned to the light lies in the shadow of the still casters' map of <paramref name="receivers"/>, unless it was
+    /// asked of this drawing of the map already: the clusters are drawn into the map's light view, nearer the light
+    /// by the lit shader's bias, and the samples that still lie behind the map are counted. Call it with the map's
+    /// framebuffer bound, depth writes off, the depth test set to pass what lies farther and the probe's program in
+    /// use, its matrix at <paramref name="mvpLocation"/> (see <see cref="SceneRenderer"/>). The answers come a frame
+    /// or so later, and until then every cluster counts as shaded; so does one that lay outside
+    /// <paramref name="frustum"/> or <paramref name="shadowBox"/> when it was asked, and a mesh that moves is not
+    /// asked about.
+    /// </summary>
+    public void Probe(Rendering.Mesh mesh, in Matrix4x4 world, ShadowReceivers receivers, int mvpLocation, in Frustum frustum, in Frustum shadowBox) =>
+        Of(mesh).Probe(world, receivers, mvpLocation, frustum, shadowBox);
+
+    /// <summary>True when <see cref="Probe"/> would ask anything of the graphics library.</summary>
+    public bool NeedsProbe(Rendering.Mesh mesh, in Matrix4x4 world, ShadowReceivers receivers) => Of(mesh).NeedsProbe(world, receivers);
+
     /// <summary>Meshes held on the GPU now (a test's window on the let-go).</summary>
     public int Held => meshes.Count;
+
+    /// <summary>Triangles sent this frame with the material for what the shadow map does not reach.</summary>
+    public int WithoutMap { get; private set; }
 
     /// <summary>Starts a frame: meshes left undrawn for long are let go.</summary>
     public void BeginFrame()
     {
         frame++;
+        WithoutMap = 0;
         if (frame % 60 != 0) return;
         foreach (var (id, c) in meshes) if (frame - c.LastDrawn > IdleFrames) stale.Add(id);
         foreach (var id in stale)
@@ -61,16 +88,17 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
     /// choosing them to <paramref name="cpuTicks"/>.
     /// </summary>
     public int Draw(Rendering.Mesh mesh, in Matrix4x4 world, RMaterial material, in Frustum frustum, Vector3 eye,
-        Frustum? shadowBox, RMaterial outside, ref int triangles, ref long cpuTicks)
+        Frustum? shadowBox, RMaterial outside, ref int triangles, ref long cpuTicks, ShadowReceivers? receivers = null)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!meshes.TryGetValue(mesh.Id, out var c)) meshes.Add(mesh.Id, c = new Clustered(mesh));
+        var c = Of(mesh);
         c.LastDrawn = frame;
-        var (inside, beyond) = c.Choose(world, frustum, eye, shadowBox);
+        var (inside, beyond) = c.Choose(world, frustum, eye, shadowBox, receivers);
         cpuTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         var calls = 0;
         if (inside.Triangles > 0) calls += Send(inside, material, world, ref triangles);
         if (beyond?.Triangles > 0) calls += Send(beyond, outside, world, ref triangles);
+        WithoutMap += beyond?.Triangles ?? 0;
         return calls;
     }
 
@@ -88,14 +116,14 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
     {
         private readonly ulong[] held;
 
-        public Part(Rendering.Mesh source, int words)
+        public Part(SharedCorners.Layout source, int words)
         {
             held = new ulong[words];
-            var gpu = new RMesh(source.Vertices.Length, source.Indices.Length / 3);
+            var gpu = new RMesh(source.Positions.Length, source.Indices.Length / 3);
             gpu.AllocVertices();
             gpu.AllocNormals();
             gpu.AllocIndices();
-            source.Vertices.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
+            source.Positions.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
             source.Normals.AsSpan().CopyTo(gpu.NormalsAs<Vector3>());
             if (source.Colors is { } colors)
             {
@@ -141,7 +169,7 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
     /// <summary>The clusters of a mesh's triangles (bounds and index ranges), and its copies on the GPU.</summary>
     internal sealed class Clustered : IDisposable
     {
-        private readonly Rendering.Mesh source;
+        private readonly SharedCorners.Layout source;
         private readonly Rendering.BoundingBox[] bounds;
         // Each cluster's triangles: its main ones, then its details, as runs of the source's indices.
         private readonly ushort[][] main, details;
@@ -149,10 +177,10 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
         private readonly Part insidePart;
         private Part? beyondPart;
 
-        public Clustered(Rendering.Mesh source)
+        public Clustered(Rendering.Mesh mesh)
         {
-            this.source = source;
-            var b = source.Bounds;
+            source = SharedCorners.Of(mesh);
+            var b = mesh.Bounds;
             int nx = Math.Max(1, (int)MathF.Ceiling((b.Max.X - b.Min.X) / ClusterSide));
             int nz = Math.Max(1, (int)MathF.Ceiling((b.Max.Z - b.Min.Z) / ClusterSide));
             var n = nx * nz;
@@ -161,7 +189,7 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
             var lo = new Vector3[n];
             var hi = new Vector3[n];
             for (var i = 0; i < n; i++) { mains[i] = new(); extras[i] = new(); lo[i] = new Vector3(float.MaxValue); hi[i] = new Vector3(float.MinValue); }
-            var v = source.Vertices;
+            var v = source.Positions;
             var idx = source.Indices;
             for (var t = 0; t + 2 < idx.Length; t += 3)
             {
@@ -169,7 +197,7 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
                 var cx = Math.Clamp((int)((mid.X - b.Min.X) / ClusterSide), 0, nx - 1);
                 var cz = Math.Clamp((int)((mid.Z - b.Min.Z) / ClusterSide), 0, nz - 1);
                 var k = cx * nz + cz;
-                var into = t >= source.DetailFrom ? extras[k] : mains[k];
+                var into = t >= mesh.DetailFrom ? extras[k] : mains[k];
                 for (var j = 0; j < 3; j++)
                 {
                     into.Add(idx[t + j]);
@@ -193,20 +221,29 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
 
         /// <summary>
         /// Works out the clusters in view, those inside <paramref name="shadowBox"/> (all without one) apart from
-        /// those beyond it, and brings the copies' lists up to date; the copy for those beyond is null when it was
-        /// never needed.
+        /// those beyond it or, once the probe of the still casters' map answered, in no shadow of it nor behind a
+        /// mover of <paramref name="receivers"/>; and brings the copies' lists up to date. The copy for the others is
+        /// null when it was never needed.
         /// </summary>
-        public (Part Inside, Part? Beyond) Choose(in Matrix4x4 world, in Frustum frustum, Vector3 eye, Frustum? shadowBox)
+        public (Part Inside, Part? Beyond) Choose(in Matrix4x4 world, in Frustum frustum, Vector3 eye, Frustum? shadowBox,
+            ShadowReceivers? receivers = null)
         {
             Array.Clear(inside);
             Array.Clear(beyond);
             var anyBeyond = false;
+            drawnWorld = world;
+            var answered = receivers is not null && Answered(world, receivers);
             for (var i = 0; i < bounds.Length; i++)
             {
                 var (center, extents) = Frustum.WorldBox(bounds[i], world);
                 if (!frustum.Intersects(center, extents)) continue;
                 var into = inside;
-                if (shadowBox is { } box && !box.Intersects(center, extents)) { into = beyond; anyBeyond = true; }
+                if (shadowBox is { } box && (!box.Intersects(center, extents)
+                    || answered && !stillShaded![i] && !receivers!.MoverShades(receivers.InLight(center, extents))))
+                {
+                    into = beyond;
+                    anyBeyond = true;
+                }
                 Set(into, 2 * i);
                 if (details[i].Length > 0 && Vector3.DistanceSquared(eye, center) <= DetailDistance * DetailDistance) Set(into, 2 * i + 1);
             }
@@ -216,10 +253,87 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
             return (insidePart, beyondPart);
         }
 
+        // The probe: the clusters' triangles one run after another, their positions only, and a query a cluster.
+        private RMesh probeMesh;
+        private int[]? probeOffsets;
+        private uint[]? queries;
+        private bool[]? stillShaded, asked;
+        private long probedDrawing = -1;
+        private Matrix4x4 probedWorld;
+        private bool probePending;
+
+        // What moves is not asked about: it would be asked again every frame.
+        public bool NeedsProbe(in Matrix4x4 world, ShadowReceivers receivers) =>
+            (probedDrawing != receivers.StillMapDrawing || probedWorld != world) && world == drawnWorld;
+
+        private Matrix4x4 drawnWorld;
+
+        public void Probe(in Matrix4x4 world, ShadowReceivers receivers, int mvpLocation, in Frustum frustum, in Frustum shadowBox)
+        {
+            if (!NeedsProbe(world, receivers)) return;
+            if (probeOffsets is null)
+            {
+                probeOffsets = new int[bounds.Length + 1];
+                var all = new List<ushort>(source.Indices.Length);
+                for (var i = 0; i < bounds.Length; i++)
+                {
+                    probeOffsets[i] = all.Count;
+                    all.AddRange(main[i]);
+                    all.AddRange(details[i]);
+                }
+                probeOffsets[^1] = all.Count;
+                probeMesh = new RMesh(source.Positions.Length, all.Count / 3);
+                probeMesh.AllocVertices();
+                probeMesh.AllocIndices();
+                source.Positions.AsSpan().CopyTo(probeMesh.VerticesAs<Vector3>());
+                all.ToArray().AsSpan().CopyTo(probeMesh.IndicesAs<ushort>());
+                Raylib_cs.Raylib.UploadMesh(ref probeMesh, false);
+                queries = SampleQueries.Make(bounds.Length);
+                stillShaded = new bool[bounds.Length];
+                asked = new bool[bounds.Length];
+            }
+            Rlgl.SetUniformMatrix(mvpLocation, Matrix4x4.Transpose(world * receivers.LightViewProjection));
+            Rlgl.EnableVertexArray(probeMesh.VaoId);
+            for (var i = 0; i < bounds.Length; i++)
+            {
+                // Only what is in view and within the map's square needs an answer.
+                var (center, extents) = Frustum.WorldBox(bounds[i], world);
+                asked![i] = frustum.Intersects(center, extents) && shadowBox.Intersects(center, extents);
+                if (!asked[i]) continue;
+                SampleQueries.Begin(queries![i]);
+                SampleQueries.DrawTriangles(probeOffsets[i], probeOffsets[i + 1] - probeOffsets[i]);
+                SampleQueries.End();
+            }
+            Rlgl.DisableVertexArray();
+            probedDrawing = receivers.StillMapDrawing;
+            probedWorld = world;
+            probePending = true;
+        }
+
+        /// <summary>True when the probe of this drawing of the map has answered for this placement (reading its answers when they came).</summary>
+        private bool Answered(in Matrix4x4 world, ShadowReceivers receivers)
+        {
+            if (probedDrawing != receivers.StillMapDrawing || probedWorld != world || queries is null) return false;
+            if (!probePending) return true;
+            for (var i = queries.Length - 1; i >= 0; i--)
+            {
+                if (!asked![i]) { stillShaded![i] = true; continue; }
+                if (SampleQueries.Result(queries[i]) is not { } samples) return false;
+                stillShaded![i] = samples > 0;
+            }
+            probePending = false;
+            return true;
+        }
+
         public void Dispose()
         {
             insidePart.Dispose();
             beyondPart?.Dispose();
+            if (queries is not null)
+            {
+                SampleQueries.Free(queries);
+                Raylib_cs.Raylib.UnloadMesh(probeMesh);
+            }
         }
     }
 

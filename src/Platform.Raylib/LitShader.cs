@@ -25,6 +25,9 @@ internal static class LitShader
 
         /// <summary>Writes depth only, for the shadow map.</summary>
         Depth = 8,
+
+        /// <summary>With <see cref="Depth"/>: drawn nearer the light by the lit shader's bias, to count what lies in the map's shadow.</summary>
+        Probe = 16,
     }
 
     // The meshes are flat-shaded (each face has its own vertices and normal), so lighting each vertex gives the same
@@ -72,6 +75,9 @@ internal static class LitShader
         #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
+        #ifdef PROBE
+            gl_Position.z -= 2.0 * SHADOW_BIAS * gl_Position.w;
+        #endif
         #ifndef DEPTH
             // Normals go through the inverse transpose of the model's 3x3; for rotation times scale that is the
             // matrix with each column divided by its squared length, cheaper than inverse().
@@ -79,20 +85,25 @@ internal static class LitShader
             vec3 s2 = max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
             vec3 n = normalize(m * (vertexNormal / s2));
             vec4 base = colDiffuse * vertexColor;
-            vec3 toLight = -normalize(lightDirection);
-            float wrap = max((dot(n, toLight) + 0.15) / 1.15, 0.0);
+            // The light's direction comes normalised.
+            vec3 toLight = -lightDirection;
+            float facing = dot(n, toLight);
+            float wrap = max((facing + 0.15) / 1.15, 0.0);
             float sky = 0.5 + 0.5 * n.y;
             vec3 ambient = ambientColor * (0.6 + 0.4 * sky);
             vec3 toView = normalize(viewPosition - world.xyz);
-            float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.12;
+            float away = 1.0 - max(dot(n, toView), 0.0);
+            float rim = away * away * away * 0.12;
             vec3 direct = base.rgb * lightColor * wrap * 0.62;
             vec3 shaded = base.rgb * ambient + direct + vec3(rim);
             fragColor = vec4(mix(base.rgb, shaded, lit) + base.rgb * emission, base.a);
         #ifdef SHADOWS
-            fragDirect = direct * lit;
-            // Faces turned from the light are dark already; only faces it reaches are tested against the map.
+            // Faces turned from the light are dark already: only faces it reaches lose their direct light in the
+            // map's shadow. The choice rides with the flat colour, from the triangle's last corner; the place in the
+            // map is the corner's own, so a corner shared by two triangles gives each the same place.
+            fragDirect = facing > 0.0 ? direct * lit : vec3(0.0);
             vec4 s = lightViewProjection * world;
-            fragShadow = dot(n, toLight) > 0.0 ? s.xyz / s.w * 0.5 + 0.5 : vec3(-1.0);
+            fragShadow = s.xyz / s.w * 0.5 + 0.5;
         #endif
         #endif
         }
@@ -117,7 +128,7 @@ internal static class LitShader
             if (fragShadow.x > 0.0 && fragShadow.x < 1.0 && fragShadow.y > 0.0 && fragShadow.y < 1.0 && fragShadow.z < 1.0)
             {
                 // The map compares with a bias against acne; linear filtering gives a soft 2x2 edge.
-                vec3 at = vec3(fragShadow.xy, fragShadow.z - 0.0015);
+                vec3 at = vec3(fragShadow.xy, fragShadow.z - SHADOW_BIAS);
                 float lightSees = texture(shadowMap, at);
                 finalColor.rgb -= fragDirect * (1.0 - lightSees) * shadowStrength;
             }
@@ -132,10 +143,11 @@ internal static class LitShader
 
     private static string Header(Variant v)
     {
-        var h = "#version 330\n";
+        var h = "#version 330\n#define SHADOW_BIAS 0.0015\n";
         if (v.HasFlag(Variant.Instanced)) h += "#define INSTANCED\n";
         if (v.HasFlag(Variant.Shadows) && !v.HasFlag(Variant.Depth)) h += "#define SHADOWS\n";
         if (v.HasFlag(Variant.Depth)) h += "#define DEPTH\n";
+        if (v.HasFlag(Variant.Probe)) h += "#define PROBE\n";
         h += v.HasFlag(Variant.Smooth) ? "#define COLOUR\n" : "#define COLOUR flat\n";
         return h;
     }

@@ -37,8 +37,8 @@ public sealed class RenderQueue
     public bool CullingEnabled { get; set; } = true;
 
     /// <summary>
-    /// Draws tall meshes (walls, trees, rails) before flat ones (ground), so that the ground hidden behind them
-    /// fails the depth test before it is shaded.
+    /// Draws the groups that reach highest first (trees, walls, then rails, the ground, and what lies under the
+    /// ground's edge last), so that what they hide from a camera above fails the depth test before it is shaded.
     /// </summary>
     public bool OccludersFirst { get; set; } = true;
 
@@ -180,7 +180,8 @@ public sealed class RenderQueue
             if (GroupSlot == 0) d.Group0 = batch;
             else d.Group1 = batch;
         }
-        if (batch.Count == 0) { batch.Order = batches.Count; batches.Add(batch); }
+        if (batch.Count == 0) { batch.Order = batches.Count; batch.Top = float.MinValue; batches.Add(batch); }
+        batch.Top = MathF.Max(batch.Top, center.Y + extents.Y);
         batch.Add(castersOnly ? d.ShadowMatrix : d.Matrix);
         batch.LastUsed = frame;
     }
@@ -188,7 +189,7 @@ public sealed class RenderQueue
     private void End()
     {
         // Sorting through a cached Comparison: List.Sort(IComparer) makes a delegate on every call.
-        if (OccludersFirst && batches.Count > 1) batches.Sort(tallFirst);
+        if (OccludersFirst && batches.Count > 1) batches.Sort(highestFirst);
         if (transparent.Count > 1) transparent.Sort(farToNear);
         if (frame % 60 == 0) DropIdleBatches();
     }
@@ -206,13 +207,11 @@ public sealed class RenderQueue
 
     private readonly record struct BatchKey(Mesh Mesh, Color Color, bool Lit, float Emission, bool Moving);
 
-    private static readonly Comparison<Batch> tallFirst = static (a, b) =>
+    private static readonly Comparison<Batch> highestFirst = static (a, b) =>
     {
-        var byHeight = Height(b).CompareTo(Height(a));
-        return byHeight != 0 ? byHeight : a.Order.CompareTo(b.Order);
+        var byTop = b.Top.CompareTo(a.Top);
+        return byTop != 0 ? byTop : a.Order.CompareTo(b.Order);
     };
-
-    private static float Height(Batch x) => x.Mesh.Bounds.Max.Y - x.Mesh.Bounds.Min.Y;
 
     private static readonly Comparison<TransparentItem> farToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
 }
@@ -234,6 +233,9 @@ public sealed class Batch(Mesh mesh, Color color, bool lit, float emission)
     internal RenderQueue? Queue { get; init; }
     internal bool Dropped { get; set; }
     internal int Order { get; set; }
+
+    /// <summary>The highest point of this frame's copies, in the world.</summary>
+    public float Top { get; internal set; }
 
     /// <summary>World matrices in System.Numerics form; the first <see cref="Count"/> are this frame's.</summary>
     public Matrix4x4[] Matrices => matrices;

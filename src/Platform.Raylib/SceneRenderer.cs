@@ -24,7 +24,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Frustum viewFrustum;
     private readonly List<RibbonVertex> ribbon = new();
     private Matrix4x4[] glMatrices = new Matrix4x4[64];
-    private readonly ShaderSet plain, instanced, smooth, plainShadowed, instancedShadowed, depth, depthInstanced;
+    private readonly ShaderSet plain, instanced, smooth, plainShadowed, instancedShadowed, depth, depthInstanced, probe;
+    private readonly ShadowReceivers receivers = new();
     private readonly RenderQueue casters = new() { OccludersFirst = false, GroupSlot = 1 };
     private ShadowMap? shadowMap;
     private readonly MergedMeshes shadowMerged = new();
@@ -48,6 +49,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         instancedShadowed = new ShaderSet(LitShader.Variant.Shadows | LitShader.Variant.Instanced);
         depth = new ShaderSet(LitShader.Variant.Depth);
         depthInstanced = new ShaderSet(LitShader.Variant.Depth | LitShader.Variant.Instanced);
+        probe = new ShaderSet(LitShader.Variant.Depth | LitShader.Variant.Probe);
         Mode = ModeFromEnvironment();
         if (Mode == BatchMode.Instanced && !instanced.Valid) Mode = BatchMode.PerObject;
         if (!plain.Valid) Log.Error("The lit shader did not compile; the scene is drawn unlit.");
@@ -132,7 +134,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         else queue.Build(world, view);
         cpuTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-        if (shadowView is { } drawn) DrawShadowMaps(drawn);
+        if (shadowView is { } drawn)
+        {
+            DrawShadowMaps(drawn);
+            shadowBox = new Frustum(drawn.ViewProjection);
+            receivers.Begin(stillMap!, drawn.ViewProjection, StillShadowRedraws);
+            if (movingShadows) foreach (var b in shadowCache.Moving) receivers.AddMovers(b);
+            ProbeStillShadows();
+        }
 
         Raylib_cs.Raylib.ClearBackground(ToRaylib(camera.Background.WithAlpha(1)));
 
@@ -171,7 +180,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 single.SetLook(batch.Color, batch.Lit, batch.Emission);
                 if (shadowView is not null) plain.SetLook(batch.Color, batch.Lit, batch.Emission);
                 DrawCalls += clustered.Draw(batch.Mesh, batch.Matrices[0], single.Material, viewFrustum, view.Position,
-                    shadowView is null ? null : shadowBox, plain.Material, ref triangles, ref cpuTicks);
+                    shadowView is null ? null : shadowBox, plain.Material, ref triangles, ref cpuTicks,
+                    shadowView is null || !ProbesShadows ? null : receivers);
             }
             else if (shadowView is null || ReachesShadowMap(batch)) DrawBatch(batch, single, grouped, merged, view.Position);
             else
@@ -241,8 +251,53 @@ public sealed unsafe class SceneRenderer : IDisposable
         movingShadows = moving;
     }
 
+    /// <summary>
+    /// Asks which clusters of the large meshes in view lie in the still casters' shadow, for those not asked of this
+    /// drawing of the map yet (see <see cref="ClusteredMeshes.Probe"/>). A cluster in none, and behind no mover,
+    /// is drawn with the shader that does not read the map: on a software rasteriser the read is much of a
+    /// pixel's cost, and much of the open ground and of the rock's tops lies in no shadow.
+    /// </summary>
+    private void ProbeStillShadows()
+    {
+        if (!ProbesShadows) return;
+        var opaque = queue.Opaque;
+        var begun = false;
+        for (var i = 0; i < opaque.Count; i++)
+        {
+            var batch = opaque[i];
+            if (batch.Count != 1 || !ClusteredMeshes.Takes(batch.Mesh) || !ReachesShadowMap(batch)
+                || !clustered.NeedsProbe(batch.Mesh, batch.Matrices[0], receivers)) continue;
+            if (!begun)
+            {
+                begun = true;
+                Raylib_cs.Raylib.BeginTextureMode(stillMap!.Target);
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableDepthMask();
+                SampleQueries.DepthFunc(SampleQueries.Greater);
+                Rlgl.SetCullFace(CullFront);
+                Rlgl.EnableShader(probe.ShaderId);
+            }
+            clustered.Probe(batch.Mesh, batch.Matrices[0], receivers, probe.MvpLocation, viewFrustum, shadowBox);
+        }
+        if (!begun) return;
+        Rlgl.DisableShader();
+        SampleQueries.DepthFunc(SampleQueries.LessOrEqual);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    private bool ProbesShadows => probe.Valid && SampleQueries.Available;
+
     private bool copyMissing;
     private Frustum shadowBox;
+
+    /// <summary>
+    /// Triangles of large meshes drawn in the last frame with the shader that does not read the shadow map: beyond
+    /// its square, or in no caster's shadow.
+    /// </summary>
+    public int ClusterTrianglesWithoutMap => clustered.WithoutMap;
 
     /// <summary>Groups of the last frame drawn without the shadow map, as they lie wholly outside its square.</summary>
     public int OutsideShadowMap { get; private set; }
@@ -519,6 +574,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         instancedShadowed.Dispose();
         depth.Dispose();
         depthInstanced.Dispose();
+        probe.Dispose();
         shadowMap?.Dispose();
     }
 
@@ -575,10 +631,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         public RMaterial Material => material;
 
+        public uint ShaderId => shader.Id;
+
+        public int MvpLocation => shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+
         public void SetFrame(Light? light, Vector3 cameraPosition)
         {
             if (!Valid) return;
-            var dir = light?.Transform.Forward ?? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
+            var dir = Vector3.Normalize(light?.Transform.Forward ?? new Vector3(-0.3f, -1f, 0.5f));
             var color = light is null ? new Vector3(1f) : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
             var ambient = light?.Ambient ?? new Color(0.45f, 0.47f, 0.55f);
             Raylib_cs.Raylib.SetShaderValue(shader, lightDirection, dir, ShaderUniformDataType.Vec3);

@@ -100,6 +100,27 @@ public sealed class RenderQueueTests
         Assert.Empty(queue.Transparent);
     }
 
+    [Fact]
+    public void Opaque_groups_are_drawn_from_the_highest_reaching_down_to_what_lies_under_the_ground()
+    {
+        using var world = new World();
+        var view = LookingAlongZ(world);
+        // Earth under the ground's edge: deeper than the ground is thick, its top below it.
+        Put(world, MeshFactory.Box(new Vector3(6, 0.7f, 2), new Vector3(0, -0.55f, 0)), new Material("earth", Color.Red), new Vector3(0, 0, 1));
+        Put(world, MeshFactory.Box(new Vector3(6, 0.1f, 2), new Vector3(0, -0.05f, 0)), new Material("ground", Color.Green), new Vector3(0, 0, 1));
+        Put(world, Cone, new Material("tree", Color.Blue), new Vector3(1, 0, 0));
+        Put(world, Cube, new Material("rock", Color.White), new Vector3(-1, 0, 0));
+        var queue = new RenderQueue();
+
+        queue.Build(world, view);
+        Assert.Equal([Color.Blue, Color.White, Color.Green, Color.Red], queue.Opaque.Select(b => b.Color));
+
+        // A copy of the rock up high lifts its whole group before the tree.
+        Put(world, Cube, new Material("rock", Color.White), new Vector3(-2, 1.5f, 0));
+        queue.Build(world, view);
+        Assert.Equal([Color.White, Color.Blue, Color.Green, Color.Red], queue.Opaque.Select(b => b.Color));
+    }
+
     private static List<(Mesh, Color, string)> Placements(RenderQueue q) =>
         q.Opaque.Select(b => (b.Mesh, b.Color, string.Join(" ", b.Matrices.Take(b.Count).Select(m => m.Translation)))).ToList();
 

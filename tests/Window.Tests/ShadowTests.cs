@@ -115,6 +115,62 @@ public sealed class ShadowCacheTests
     }
 
     [Fact]
+    public void A_large_ground_reads_the_map_only_where_a_shadow_may_fall_and_a_mover_s_shadow_follows_it_there()
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        var camera = WindowScene.Camera(world, new Vector3(0, 6, -4), new Vector3(0, 0, 2)).GetComponent<Camera>()!;
+        var sun = new GameObject(world, "Sun");
+        sun.Transform.EulerAngles = new Vector3(60, 90, 0); // down and towards +x
+        sun.AddComponent<Light>(l => { l.Shadows = true; l.ShadowStrength = 1; l.Ambient = new Color(0.3f, 0.3f, 0.3f); });
+        // The ground in one mesh of tiles, large enough to be drawn by clusters.
+        var tile = MeshFactory.Box(new Vector3(0.96f, 0.1f, 0.96f));
+        var ground = MeshFactory.Combine("Ground", [.. Enumerable.Range(0, 144).Select(i =>
+            (tile, Matrix4x4.CreateTranslation(i % 12 - 5.5f, -0.05f, i / 12 - 3.5f), new Color(0.8f, 0.8f, 0.8f)))]);
+        Assert.True(ClusteredMeshes.Takes(ground));
+        new GameObject(world, "Ground").AddComponent<MeshRenderer>(r => { r.Mesh = ground; r.SharedMaterial = new Material("ground", Color.White); });
+        WindowScene.Box(world, "Still", new Vector3(-2.5f, 1, 3), Color.White, new Vector3(0.6f, 2, 0.6f));
+        var mover = WindowScene.Box(world, "Mover", new Vector3(2.5f, 1, -1), Color.White, new Vector3(0.6f, 2, 0.6f));
+        var slide = mover.AddComponent<Slide>();
+        const int width = 320, height = 240;
+
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.InitWindow(width, height, "shadow receivers");
+        try
+        {
+            using var renderer = new SceneRenderer();
+            // The green of the ground just on the far side of a pillar from the light (on a tile's top).
+            float[] Frame(params Vector3[] pillars) =>
+                WindowScene.DrawAndLook(world, renderer, camera, width, height, pillars.Select(p => p + new Vector3(0.7f, 0, 0)).ToArray())
+                    .Select(c => c.G / 255f).ToArray();
+            Vector3 still = new(-2.5f, 0, 3), start = new(2.5f, 0, -1), lit = new(-1.2f, 0, 0.5f);
+
+            var whole = ground.Indices.Length / 3;
+            for (var i = 0; i < 5; i++) Frame();
+            var shade = Frame(still, start, lit);
+            var light = shade[2];
+            Assert.True(shade[0] < light * 0.75f && shade[1] < light * 0.75f, $"no shadows: {string.Join(", ", shade)}");
+            // Most of the ground lies in no shadow; the parts under the pillars' still read the map.
+            Assert.InRange(renderer.ClusterTrianglesWithoutMap, whole / 3, whole - 1);
+
+            // The mover slides across open ground, and its shadow goes with it over parts asked about before it came.
+            slide.Velocity = new Vector3(-3, 0, 2);
+            for (var i = 0; i < 30; i++)
+            {
+                var at = mover.Transform.Position with { Y = 0 };
+                shade = Frame(at, lit);
+                Assert.True(shade[0] < light * 0.75f, $"frame {i}: no shadow behind the mover at {at}: {shade[0]} against {light}");
+                // Once the map without the mover has answered, the open ground goes on without reading it.
+                if (i >= 5) Assert.InRange(renderer.ClusterTrianglesWithoutMap, whole / 3, whole - 1);
+            }
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
+    [Fact]
     public void A_moving_caster_takes_its_shadow_along_while_the_still_ones_are_not_drawn_again()
     {
         WindowScene.SkipWithoutDisplay();

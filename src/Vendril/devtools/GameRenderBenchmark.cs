@@ -11,8 +11,9 @@ namespace Vendril;
 /// window that only clears; the play view while the autopilot plays a level of "Main" (the scene's own camera, labels
 /// and screen UI drawn); and an overview of the whole field from high above. The frame is the game's frame: the
 /// world's tick, then the scene, the world labels and the screen UI. Beside the rates: the play view's share of
-/// clear-only, the triangles each view sends (a software rasteriser pays for each), and the renderer's own CPU time
-/// a frame (working out what to draw, without the graphics library's calls).
+/// clear-only, the triangles each view sends (a software rasteriser pays for each), how many of the terrain's are
+/// drawn without reading the shadow map (the read is much of a pixel's cost), and the renderer's own CPU time a frame
+/// (working out what to draw, without the graphics library's calls).
 /// </summary>
 public static class GameRenderBenchmark
 {
@@ -52,6 +53,7 @@ public static class GameRenderBenchmark
             var cpu = new List<double>();
             var triangles = new List<double>();
             var shadowTriangles = new List<double>();
+            var withoutMap = new List<double>();
             void Frame() => Draw(null);
             // A developer's look at what was measured: BENCH_SHOTS (after the game's prefix) names a folder for a
             // picture of each view.
@@ -63,6 +65,7 @@ public static class GameRenderBenchmark
                 cpu.Add(renderer.CpuMilliseconds);
                 triangles.Add(renderer.Triangles);
                 shadowTriangles.Add(renderer.ShadowTriangles);
+                withoutMap.Add(renderer.ClusterTrianglesWithoutMap);
                 labels.Paint(session.World, Width, Height);
                 ui.Paint(session.World, Width, Height);
                 if (picture is not null && GameIdentity.Current.Environment("BENCH_SHOTS") is { Length: > 0 } folder)
@@ -76,12 +79,14 @@ public static class GameRenderBenchmark
                 cpu.Clear();
                 triangles.Clear();
                 shadowTriangles.Clear();
+                withoutMap.Clear();
             }
             void Details(string view, Goal? cpuGoal)
             {
                 Bench.Figure(output, $"window, {view}: objects drawn", renderer.Queue.Visible, "", decimals: 0);
                 Bench.Figure(output, $"window, {view}: triangles, median", Median(triangles), "", decimals: 0);
                 Bench.Figure(output, $"window, {view}: shadow triangles, mean", shadowTriangles.Average(), "", decimals: 0);
+                Bench.Figure(output, $"window, {view}: terrain without the map read", Median(withoutMap), "", decimals: 0);
                 Bench.Figure(output, $"window, {view}: renderer CPU, median", Median(cpu), "ms", cpuGoal);
             }
             Restart();
