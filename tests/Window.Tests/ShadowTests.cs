@@ -6,6 +6,23 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Window.Tests;
 
+/// <summary>The pillars' scenes of the shadow tests: their sun, and the ground read behind each pillar.</summary>
+internal static class PillarScene
+{
+    /// <summary>The pillar scenes' sun: 60° down and towards +x, full shadows over a dim ambient.</summary>
+    public static void Sun(World world, bool shadows)
+    {
+        var sun = new GameObject(world, "Sun");
+        sun.Transform.EulerAngles = new Vector3(60, 90, 0);
+        sun.AddComponent<Light>(l => { l.Shadows = shadows; l.ShadowStrength = 1; l.Ambient = new Color(0.3f, 0.3f, 0.3f); });
+    }
+
+    /// <summary>A frame drawn, and the green of the ground just on the far side of each pillar from that sun.</summary>
+    public static float[] GreenBeyond(World world, SceneRenderer renderer, Camera camera, int width, int height, Vector3[] pillars) =>
+        WindowScene.DrawAndLook(world, renderer, camera, width, height, [.. pillars.Select(p => p + new Vector3(0.7f, 0, 0))])
+            .Select(c => c.G / 255f).ToArray();
+}
+
 public sealed class ShadowTests
 {
     [Theory]
@@ -16,9 +33,7 @@ public sealed class ShadowTests
         WindowScene.SkipWithoutDisplay();
         using var world = new World();
         var camera = WindowScene.Camera(world, new Vector3(0, 4, -5), new Vector3(0, 0, 2)).GetComponent<Camera>()!;
-        var sun = new GameObject(world, "Sun");
-        sun.Transform.EulerAngles = new Vector3(60, 90, 0); // down and towards +x
-        sun.AddComponent<Light>(l => { l.Shadows = shadows; l.ShadowStrength = 1; l.Ambient = new Color(0.3f, 0.3f, 0.3f); });
+        PillarScene.Sun(world, shadows);
         WindowScene.Box(world, "Ground", new Vector3(0, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(10, 0.1f, 10));
         WindowScene.Box(world, "Pillar", new Vector3(0, 1, 2), Color.White, new Vector3(0.6f, 2, 0.6f));
         WindowScene.Box(world, "Pillar 2", new Vector3(0, 1, 2.6f), Color.White, new Vector3(0.6f, 2, 0.6f));
@@ -120,9 +135,7 @@ public sealed class ShadowCacheTests
         WindowScene.SkipWithoutDisplay();
         using var world = new World();
         var camera = WindowScene.Camera(world, new Vector3(0, 6, -4), new Vector3(0, 0, 2)).GetComponent<Camera>()!;
-        var sun = new GameObject(world, "Sun");
-        sun.Transform.EulerAngles = new Vector3(60, 90, 0); // down and towards +x
-        sun.AddComponent<Light>(l => { l.Shadows = true; l.ShadowStrength = 1; l.Ambient = new Color(0.3f, 0.3f, 0.3f); });
+        PillarScene.Sun(world, shadows: true);
         // The ground in one mesh of tiles, large enough to be drawn by clusters.
         var tile = MeshFactory.Box(new Vector3(0.96f, 0.1f, 0.96f));
         var ground = MeshFactory.Combine("Ground", [.. Enumerable.Range(0, 144).Select(i =>
@@ -139,10 +152,7 @@ public sealed class ShadowCacheTests
         try
         {
             using var renderer = new SceneRenderer();
-            // The green of the ground just on the far side of a pillar from the light (on a tile's top).
-            float[] Frame(params Vector3[] pillars) =>
-                WindowScene.DrawAndLook(world, renderer, camera, width, height, pillars.Select(p => p + new Vector3(0.7f, 0, 0)).ToArray())
-                    .Select(c => c.G / 255f).ToArray();
+            float[] Frame(params Vector3[] pillars) => PillarScene.GreenBeyond(world, renderer, camera, width, height, pillars);
             Vector3 still = new(-2.5f, 0, 3), start = new(2.5f, 0, -1), lit = new(-1.2f, 0, 0.5f);
 
             var whole = ground.Indices.Length / 3;
@@ -176,9 +186,7 @@ public sealed class ShadowCacheTests
         WindowScene.SkipWithoutDisplay();
         using var world = new World();
         var camera = WindowScene.Camera(world, new Vector3(0, 6, -4), new Vector3(0, 0, 2)).GetComponent<Camera>()!;
-        var sun = new GameObject(world, "Sun");
-        sun.Transform.EulerAngles = new Vector3(60, 90, 0); // down and towards +x
-        sun.AddComponent<Light>(l => { l.Shadows = true; l.ShadowStrength = 1; l.Ambient = new Color(0.3f, 0.3f, 0.3f); });
+        PillarScene.Sun(world, shadows: true);
         WindowScene.Box(world, "Ground", new Vector3(0, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(12, 0.1f, 12));
         WindowScene.Box(world, "Still", new Vector3(-2.5f, 1, 3), Color.White, new Vector3(0.6f, 2, 0.6f));
         var mover = WindowScene.Box(world, "Mover", new Vector3(0.5f, 1, 0), Color.White, new Vector3(0.6f, 2, 0.6f));
@@ -190,10 +198,7 @@ public sealed class ShadowCacheTests
         try
         {
             using var renderer = new SceneRenderer();
-            // The green of the ground just on the far side of a pillar from the light, in the frame drawn.
-            float[] Frame(params Vector3[] pillars) =>
-                WindowScene.DrawAndLook(world, renderer, camera, width, height, pillars.Select(p => p + new Vector3(0.7f, 0, 0)).ToArray())
-                    .Select(c => c.G / 255f).ToArray();
+            float[] Frame(params Vector3[] pillars) => PillarScene.GreenBeyond(world, renderer, camera, width, height, pillars);
             Vector3 start = new(0.5f, 0, 0), end = new(0.5f, 0, 2), still = new(-2.5f, 0, 3), lit = new(-1.2f, 0, 1);
 
             for (var i = 0; i < 5; i++) Frame();
