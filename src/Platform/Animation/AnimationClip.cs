@@ -55,7 +55,7 @@ public sealed class AnimationCurve
     public Vector3 SampleVector(float time)
     {
         var (i, t) = Locate(time);
-        return t <= 0 ? vectors[i] : Vector3.Lerp(vectors[i], vectors[i + 1], t);
+        return t <= 0 ? vectors[i] : MathUtil.Lerp(vectors[i], vectors[i + 1], t);
     }
 
     /// <summary>Rotation at <paramref name="time"/> seconds, for rotation curves of either kind.</summary>
@@ -63,7 +63,7 @@ public sealed class AnimationCurve
     {
         if (IsEuler) return MathUtil.FromEuler(SampleVector(time));
         var (i, t) = Locate(time);
-        return t <= 0 ? rotations[i] : Quaternion.Slerp(rotations[i], rotations[i + 1], t);
+        return t <= 0 ? rotations[i] : MathUtil.Slerp(rotations[i], rotations[i + 1], t);
     }
 
     /// <summary>Index of the key at or before <paramref name="time"/> and the eased fraction towards the next one.</summary>

@@ -299,8 +299,8 @@ public sealed class Animator : Component
 
     private Vector4 Mix(int slot, Vector4 a, Vector4 b, float t)
     {
-        if (slotProperties[slot] != AnimatedProperty.LocalRotation) return Vector4.Lerp(a, b, t);
-        var q = Quaternion.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), t);
+        if (slotProperties[slot] != AnimatedProperty.LocalRotation) return MathUtil.Lerp(a, b, t);
+        var q = MathUtil.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), t);
         return Q(q);
     }
 

@@ -16,9 +16,9 @@ public static class MathUtil
     /// <summary>Euler angles in degrees, each in [0, 360), that <see cref="FromEuler(Vector3)"/> turns back into <paramref name="q"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        var f = Vector3.Transform(Vector3.UnitZ, q);
-        var r = Vector3.Transform(Vector3.UnitX, q);
-        var u = Vector3.Transform(Vector3.UnitY, q);
+        var f = Rotate(Vector3.UnitZ, q);
+        var r = Rotate(Vector3.UnitX, q);
+        var u = Rotate(Vector3.UnitY, q);
         float x, y, z;
         var sx = Math.Clamp(-f.Y, -1f, 1f);
         if (MathF.Abs(sx) > 0.99999f)
@@ -75,6 +75,58 @@ public static class MathUtil
     }
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    // The vector helpers below are written out in plain float arithmetic rather than taken from System.Numerics,
+    // whose versions pick their instructions by what the processor offers (fused multiply-adds): inlined into the
+    // engine's precompiled code, such a method makes the runtime throw that code away and compile it again at its
+    // first call, as the first level start would otherwise do for the camera, the animator and the worker.
+
+    /// <summary><paramref name="a"/> + (<paramref name="b"/> − <paramref name="a"/>) × <paramref name="t"/>, per component.</summary>
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) =>
+        new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t);
+
+    /// <summary><paramref name="a"/> + (<paramref name="b"/> − <paramref name="a"/>) × <paramref name="t"/>, per component.</summary>
+    public static Vector4 Lerp(Vector4 a, Vector4 b, float t) =>
+        new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t);
+
+    /// <summary><paramref name="v"/> turned by the unit quaternion <paramref name="q"/>.</summary>
+    public static Vector3 Rotate(Vector3 v, Quaternion q)
+    {
+        // v + w·t + q×t, with t = 2·(q×v).
+        var tx = 2 * (q.Y * v.Z - q.Z * v.Y);
+        var ty = 2 * (q.Z * v.X - q.X * v.Z);
+        var tz = 2 * (q.X * v.Y - q.Y * v.X);
+        return new Vector3(
+            v.X + q.W * tx + (q.Y * tz - q.Z * ty),
+            v.Y + q.W * ty + (q.Z * tx - q.X * tz),
+            v.Z + q.W * tz + (q.X * ty - q.Y * tx));
+    }
+
+    /// <summary>
+    /// The rotation <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/> along the shorter
+    /// arc at an even angular speed; nearly equal rotations are mixed linearly. Not normalised, like the inputs' mix.
+    /// </summary>
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t)
+    {
+        var cos = a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W;
+        var sign = 1f;
+        if (cos < 0) { cos = -cos; sign = -1f; }
+        float wa, wb;
+        if (cos > 1 - 1e-6f)
+        {
+            wa = 1 - t;
+            wb = t;
+        }
+        else
+        {
+            var angle = MathF.Acos(cos);
+            var inverse = 1 / MathF.Sin(angle);
+            wa = MathF.Sin((1 - t) * angle) * inverse;
+            wb = MathF.Sin(t * angle) * inverse;
+        }
+        wb *= sign;
+        return new Quaternion(wa * a.X + wb * b.X, wa * a.Y + wb * b.Y, wa * a.Z + wb * b.Z, wa * a.W + wb * b.W);
+    }
 
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
 

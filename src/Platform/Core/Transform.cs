@@ -106,9 +106,9 @@ public sealed class Transform
         }
     }
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward => MathUtil.Rotate(Vector3.UnitZ, Rotation);
+    public Vector3 Right => MathUtil.Rotate(Vector3.UnitX, Rotation);
+    public Vector3 Up => MathUtil.Rotate(Vector3.UnitY, Rotation);
 
     /// <summary>Local to world. Cached; recomputed only after a change here or above.</summary>
     public Matrix4x4 WorldMatrix
@@ -181,7 +181,7 @@ public sealed class Transform
         return Vector3.Transform(world, inv);
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 TransformDirection(Vector3 local) => MathUtil.Rotate(local, Rotation);
 
     /// <summary>Moves this transform under <paramref name="newParent"/> (null: to the scene root).</summary>
     /// <param name="worldPositionStays">Keep the world placement (true) or keep the local values (false).</param>

@@ -15,9 +15,9 @@ public static class Projection
         var t = camera.Transform;
         var d = world - t.Position;
         var rot = t.Rotation;
-        var right = Vector3.Transform(Vector3.UnitX, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var right = MathUtil.Rotate(Vector3.UnitX, rot);
+        var up = MathUtil.Rotate(Vector3.UnitY, rot);
+        var forward = MathUtil.Rotate(Vector3.UnitZ, rot);
         var z = Vector3.Dot(d, forward);
         if (z <= camera.Near) return null;
         var tanHalf = MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);

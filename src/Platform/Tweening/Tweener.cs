@@ -126,7 +126,7 @@ internal struct QuaternionMath : IValueMath<Quaternion>
     public Quaternion Lerp(Quaternion a, Quaternion b, float t)
     {
         if (Quaternion.Dot(a, b) < 0) b = -b;
-        if (t is >= 0 and <= 1) return Quaternion.Normalize(Quaternion.Slerp(a, b, t));
+        if (t is >= 0 and <= 1) return Quaternion.Normalize(MathUtil.Slerp(a, b, t));
         // Overshooting eases: extrapolate along the same great circle.
         var delta = Quaternion.Normalize(Quaternion.Inverse(a) * b);
         var angle = 2 * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));

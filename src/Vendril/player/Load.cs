@@ -83,6 +83,6 @@ public sealed class Load : Component
         if (pulledTo is null) return;
         if (pulledTo.IsDestroyed) { pulledTo = null; return; }
         var t = Transform;
-        t.Position = Vector3.Lerp(t.Position, pulledTo.Target.Position, Pull);
+        t.Position = MathUtil.Lerp(t.Position, pulledTo.Target.Position, Pull);
     }
 }

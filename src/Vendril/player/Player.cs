@@ -109,7 +109,7 @@ public sealed class Player : Component
         var dot = MathF.Min(1, MathF.Abs(Quaternion.Dot(now, want)));
         var angle = 2 * MathF.Acos(dot) * MathUtil.Rad2Deg;
         var step = TurnSpeed * Time.DeltaTime;
-        Transform.Rotation = angle <= step ? want : Quaternion.Slerp(now, want, step / angle);
+        Transform.Rotation = angle <= step ? want : MathUtil.Slerp(now, want, step / angle);
     }
 
     private void HandleRailCandidate(RailCandidate candidate)

@@ -48,9 +48,9 @@ public sealed class PlayerLogsView : Component
         Observable.EveryUpdate().Subscribe(this, (_, self) =>
         {
             if (l.IsDestroyed || t.GameObject.IsDestroyed) return;
-            t.Position = Vector3.Lerp(t.Position, icon.Position, MovePull);
-            t.LocalScale = Vector3.Lerp(t.LocalScale, icon.LocalScale, ScalePull);
-            t.Rotation = Quaternion.Slerp(t.Rotation, icon.Rotation, TurnPull);
+            t.Position = MathUtil.Lerp(t.Position, icon.Position, MovePull);
+            t.LocalScale = MathUtil.Lerp(t.LocalScale, icon.LocalScale, ScalePull);
+            t.Rotation = MathUtil.Slerp(t.Rotation, icon.Rotation, TurnPull);
             if (Vector3.Distance(t.Position, icon.Position) < ArriveDistance)
             {
                 // The destruction at the end of this frame ends this per-frame work before it can count again.

@@ -63,7 +63,7 @@ public sealed class CameraTracer : Component
         if (_target.GameObject.IsDestroyed) { _target = player!.Transform; }
         var t = camera.Transform;
         var goal = spot is { } at ? Showing(_target.Position, at) : KeepOnField(_target.Position + bias);
-        t.Position = Vector3.Lerp(t.Position, goal, Approach);
+        t.Position = MathUtil.Lerp(t.Position, goal, Approach);
     }
 
     /// <summary>
@@ -103,9 +103,9 @@ public sealed class CameraTracer : Component
         var size = World.ScreenSize;
         var aspect = size.Y > 0 ? size.X / size.Y : 1;
         var tanHalf = MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
-        return Vector3.Transform(Vector3.UnitZ, rot)
-            + Vector3.Transform(Vector3.UnitX, rot) * ((2 * at.X - 1) * tanHalf * aspect)
-            + Vector3.Transform(Vector3.UnitY, rot) * ((2 * at.Y - 1) * tanHalf);
+        return MathUtil.Rotate(Vector3.UnitZ, rot)
+            + MathUtil.Rotate(Vector3.UnitX, rot) * ((2 * at.X - 1) * tanHalf * aspect)
+            + MathUtil.Rotate(Vector3.UnitY, rot) * ((2 * at.Y - 1) * tanHalf);
     }
 
     // The camera position, at the bias's height over the point, from which the point is seen at the spot.
