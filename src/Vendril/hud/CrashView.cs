@@ -27,11 +27,18 @@ public sealed class CrashView : Component
             Platform.Log.Error("The crash view needs the camera tracer and the train set in the scene.", this);
             return;
         }
-        train.TrainManager.OnCrash
-            .SelectMany(_ => Observable.Timer(TimeSpan.FromSeconds(Delay)))
-            .Take(1)
-            .Subscribe(this, static (_, self) => self.FrameWreck())
-            .AddTo(this);
+        train.TrainManager.OnCrash.Subscribe(this, static (_, self) => self.Crashed()).AddTo(this);
+    }
+
+    // The wreck is framed once, after the first crash; the timer is a plain one rather than a query over the crash,
+    // whose generic code the JIT would compile at the first level start.
+    private bool crashed;
+
+    private void Crashed()
+    {
+        if (crashed) return;
+        crashed = true;
+        Observable.Timer(TimeSpan.FromSeconds(Delay)).Subscribe(this, static (_, self) => self.FrameWreck()).AddTo(this);
     }
 
     private void FrameWreck()

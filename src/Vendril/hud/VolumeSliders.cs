@@ -59,13 +59,15 @@ public sealed class VolumeSliders : Component
                 return;
             }
         ready = true;
-        foreach (var s in new[] { music, effects })
-        {
-            var pointer = s.Track!.GameObject.GetComponent<UiPointer>() ?? s.Track.GameObject.AddComponent<UiPointer>();
-            pointer.OnPointerDown.Subscribe((this, s), static (_, t) => t.Item1.BeginDrag(t.s)).AddTo(this);
-        }
+        // One subscription a slider, each naming its own: a pair as the state would have the JIT compile R3's code
+        // for pairs at the first level start.
+        PointerOf(music).OnPointerDown.Subscribe(this, static (_, self) => self.BeginDrag(self.music)).AddTo(this);
+        PointerOf(effects).OnPointerDown.Subscribe(this, static (_, self) => self.BeginDrag(self.effects)).AddTo(this);
         Show();
     }
+
+    private static UiPointer PointerOf(Slider s) =>
+        s.Track!.GameObject.GetComponent<UiPointer>() ?? s.Track.GameObject.AddComponent<UiPointer>();
 
     protected override void OnUpdate()
     {
