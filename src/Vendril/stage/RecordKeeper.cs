@@ -4,8 +4,12 @@ using Vendril.Dispatcher;
 
 namespace Vendril;
 
-/// <summary>How a clear stood against the record: the level, its time, the best before it, and whether it beat that.</summary>
-public readonly record struct ClearTime(int Level, double Seconds, double? PreviousBest)
+/// <summary>
+/// How a clear stood against the record: the level, its time, the best before it, and whether it beat that. A class,
+/// made once a clear: R3's streams of classes share code that is precompiled, where a stream of a value type of the
+/// game's own would have the JIT compile its subscription at the first level start.
+/// </summary>
+public sealed record ClearTime(int Level, double Seconds, double? PreviousBest)
 {
     /// <summary>The best time of the level now: this one, or the one before when that was faster.</summary>
     public double Best => PreviousBest is { } p && p <= Seconds ? p : Seconds;
@@ -90,7 +94,7 @@ public sealed class RecordKeeper : Component
         {
             clear = new ClearTime(level, seconds, PlayerRecord.Best(level));
             changes[PlayerRecord.LevelsCleared] = PlayerRecord.Count(PlayerRecord.LevelsCleared) + 1.0;
-            changes[PlayerRecord.BestTimeOf(level)] = clear.Value.Best;
+            changes[PlayerRecord.BestTimeOf(level)] = clear.Best;
             changes[PlayerRecord.BestTime] = Math.Min(seconds, record.Get(PlayerRecord.BestTime) ?? double.MaxValue);
         }
         // A failed save is logged by the store; the record holds for this run.

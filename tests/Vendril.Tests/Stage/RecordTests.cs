@@ -32,7 +32,7 @@ public sealed class RecordTests : IDisposable
             level.World.RunFrames(1);
             Assert.True(i < 400, "the line got there");
         }
-        return level.World.FindFirst<RecordKeeper>()!.LastClear!.Value.Seconds;
+        return level.World.FindFirst<RecordKeeper>()!.LastClear!.Seconds;
     }
 
     private static ClearTimes Times(MainLevel level) => level.World.FindFirst<ClearTimes>()!;
