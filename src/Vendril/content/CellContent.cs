@@ -21,7 +21,11 @@ namespace Vendril;
 public static class CellContent
 {
     /// <summary>The twelve pieces of a cell by entry and exit side; a side is never joined to itself.</summary>
-    public static readonly IReadOnlyList<(Arrow From, Arrow To)> Pieces = new[]
+    public static IReadOnlyList<(Arrow From, Arrow To)> Pieces => pieces;
+
+    // Walked as an array: through the list's interface the JIT would compile the enumerator of these pairs at the
+    // first level start, when the first cell is made.
+    private static readonly (Arrow From, Arrow To)[] pieces =
     {
         (Arrow.Left, Arrow.Right), (Arrow.Left, Arrow.Up), (Arrow.Left, Arrow.Down),
         (Arrow.Right, Arrow.Left), (Arrow.Right, Arrow.Up), (Arrow.Right, Arrow.Down),
@@ -69,7 +73,7 @@ public static class CellContent
     private static PieceLook[] MakeSlotLooks()
     {
         var looks = new PieceLook[16];
-        foreach (var (from, to) in Pieces)
+        foreach (var (from, to) in pieces)
         {
             var (mesh, yaw) = Model(from, to);
             looks[SlotOf(from, to)] = new PieceLook(from, to, PieceName(from, to), mesh, MathUtil.FromEuler(0, yaw, 0));
