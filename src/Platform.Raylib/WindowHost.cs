@@ -73,6 +73,7 @@ public static class WindowHost
         SceneRenderer? renderer = null;
         RaylibTextDrawer? text = null;
         RaylibSound? sound = null;
+        Action<World>? census = null;
         try
         {
             SetIcon(options.IconFiles);
@@ -88,6 +89,10 @@ public static class WindowHost
             renderer = new SceneRenderer();
             text = new RaylibTextDrawer();
             var surface = new Surface(world, renderer, new WorldTextPainter(text), painters, playing: screenshot is null, sizes);
+            // One line a scene in the log: what the renderer holds over a long run (see scripts/window-memory.sh).
+            var held = renderer;
+            census = _ => Log.Info(held.Census());
+            world.SceneLoaded += census;
             X11Clicks.Install();
             if (screenshot is null) world.InputSource ??= new RaylibInput();
             // A picture shows the game untouched by the desk's mouse, unless the game was given a player of its own.
@@ -101,6 +106,7 @@ public static class WindowHost
         }
         finally
         {
+            if (census is not null) world.SceneLoaded -= census;
             foreach (var p in painters) (p as IDisposable)?.Dispose();
             text?.Dispose();
             renderer?.Dispose();
