@@ -89,9 +89,17 @@ public static class WindowHost
             renderer = new SceneRenderer();
             text = new RaylibTextDrawer();
             var surface = new Surface(world, renderer, new WorldTextPainter(text), painters, playing: screenshot is null, sizes);
-            // One line a scene in the log: what the renderer holds over a long run (see scripts/window-memory.sh).
+            // At each new scene the objects of the one before are garbage that has lived long enough to reach the
+            // collector's oldest generation, which it sweeps only when that grows past its budget: level after level
+            // of them would wait there, and the heap would keep taking more memory for an hour. A full collection in
+            // the background takes them back now, while the game goes on (it does not move what lives, so the frame
+            // is not held). Then one line in the log: what the renderer holds (see scripts/window-memory.sh).
             var held = renderer;
-            census = _ => Log.Info(held.Census());
+            census = _ =>
+            {
+                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                Log.Info(held.Census());
+            };
             world.SceneLoaded += census;
             X11Clicks.Install();
             if (screenshot is null) world.InputSource ??= new RaylibInput();
