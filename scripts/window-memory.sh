@@ -3,7 +3,7 @@
 # (default 180) of game time, reads VmRSS from /proc every INTERVAL seconds (default 2) and prints the start, the
 # peak, the figure at each level start (from the game's analytics outbox), the end, and the drift over the last two
 # thirds of the run (least squares, MB a minute), and what the renderer and the managed heap held at the first and
-# the last level (from the game's log). Without a display it runs under xvfb-run. Not part of ./test.sh:
+# the last level change (from the game's log). Without a display it runs under xvfb-run. Not part of ./test.sh:
 # the half-hour form (1800) is a check to run by hand before a release or after a change to the renderer.
 #
 # Usage: scripts/window-memory.sh [SECONDS] [INTERVAL] [--keep DIR] [--game DLL] [-- game options...]
@@ -86,11 +86,11 @@ if [[ -f "$outbox" ]]; then
 fi
 touch "$work/levels.csv"
 
-# What the renderer and the collector held at the first and the last level start (the game logs it at each).
+# What the renderer and the collector held at the first and the last level change (the game logs it at each).
 census=$(grep -o 'renderer holds .*' "$work/data/state/vendril.log" 2>/dev/null || true)
 if [[ -n "$census" ]]; then
-  echo "first level: $(head -1 <<<"$census")"
-  echo "last level:  $(tail -1 <<<"$census")"
+  echo "first level change: $(head -1 <<<"$census")"
+  echo "last level change:  $(tail -1 <<<"$census")"
 fi
 
 awk -F, -v limit=350 -v maxdrift=0.5 '
