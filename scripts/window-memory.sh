@@ -2,7 +2,8 @@
 # The game window's resident memory over a long autoplay: runs the game in its window with --autoplay for SECONDS
 # (default 180) of game time, reads VmRSS from /proc every INTERVAL seconds (default 2) and prints the start, the
 # peak, the figure at each level start (from the game's analytics outbox), the end, and the drift over the last two
-# thirds of the run (least squares, MB a minute). Without a display it runs under xvfb-run. Not part of ./test.sh:
+# thirds of the run (least squares, MB a minute), and what the renderer and the managed heap held at the first and
+# the last level change (from the game's log). Without a display it runs under xvfb-run. Not part of ./test.sh:
 # the half-hour form (1800) is a check to run by hand before a release or after a change to the renderer.
 #
 # Usage: scripts/window-memory.sh [SECONDS] [INTERVAL] [--keep DIR] [--game DLL] [-- game options...]
@@ -20,7 +21,7 @@ while [[ $# -gt 0 ]]; do
     --keep) [[ $# -ge 2 ]] || { echo "window-memory: --keep needs a folder" >&2; exit 2; }; keep="$2"; shift 2 ;;
     --game) [[ $# -ge 2 && -f "$2" ]] || { echo "window-memory: --game needs the game's vendril.dll" >&2; exit 2; }; game="$(cd "$(dirname "$2")" && pwd)/$(basename "$2")"; shift 2 ;;
     --) shift; extra=("$@"); break ;;
-    -h|--help) sed -n '2,12p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,13p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *)
       if ! [[ "$1" =~ ^[0-9]+$ ]] || [[ "$1" -eq 0 ]]; then
         echo "window-memory: '$1' is not a whole number of seconds above 0 (see --help)" >&2; exit 2
@@ -84,6 +85,13 @@ if [[ -f "$outbox" ]]; then
     done >"$work/levels.csv"
 fi
 touch "$work/levels.csv"
+
+# What the renderer and the collector held at the first and the last level change (the game logs it at each).
+census=$(grep -o 'renderer holds .*' "$work/data/state/vendril.log" 2>/dev/null || true)
+if [[ -n "$census" ]]; then
+  echo "first level change: $(head -1 <<<"$census")"
+  echo "last level change:  $(tail -1 <<<"$census")"
+fi
 
 awk -F, -v limit=350 -v maxdrift=0.5 '
   FNR == NR { lt[++nl] = $1; lv[nl] = $2; next }

@@ -19,6 +19,8 @@ namespace Platform.Raylib;
 internal sealed unsafe class ClusteredMeshes : IDisposable
 {
     private readonly Dictionary<int, Clustered> meshes = new();
+    // The meshes' cuts, for as long as each mesh lives (see Cut).
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Rendering.Mesh, Cut> cuts = new();
     private readonly List<int> stale = new(16);
     private long frame;
 
@@ -38,7 +40,14 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
 
     private Clustered Of(Rendering.Mesh mesh)
     {
-        if (!meshes.TryGetValue(mesh.Id, out var c)) meshes.Add(mesh.Id, c = new Clustered(mesh));
+        if (meshes.TryGetValue(mesh.Id, out var c)) return c;
+        if (!cuts.TryGetValue(mesh, out var cut))
+        {
+            cuts.Add(mesh, cut = new Cut(mesh));
+            Cuts++;
+        }
+        meshes.Add(mesh.Id, c = new Clustered(cut));
+        Uploads++;
         return c;
     }
 
@@ -61,6 +70,12 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
 
     /// <summary>Meshes held on the GPU now (a test's window on the let-go).</summary>
     public int Held => meshes.Count;
+
+    /// <summary>Meshes cut into clusters so far: once each while the mesh lives, however often it is uploaded again.</summary>
+    public int Cuts { get; private set; }
+
+    /// <summary>Meshes uploaded so far, again after each let-go.</summary>
+    public int Uploads { get; private set; }
 
     /// <summary>Triangles sent this frame with the material for what the shadow map does not reach.</summary>
     public int WithoutMap { get; private set; }
@@ -166,20 +181,18 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
 
     private static void Set(Span<ulong> bits, int i) => bits[i / 64] |= 1UL << (i % 64);
 
-    /// <summary>The clusters of a mesh's triangles (bounds and index ranges), and its copies on the GPU.</summary>
-    internal sealed class Clustered : IDisposable
+    /// <summary>
+    /// A mesh cut into clusters on the CPU: its layout with shared corners, each cluster's bounds and runs of
+    /// triangles, and the probe's list of them one after another. Kept as long as the mesh lives, beside the copies
+    /// on the GPU that are let go when idle: a patch of terrain that comes back into view (every level, as the
+    /// camera starts over) is uploaded again from it, not cut again into large arrays that only a full collection
+    /// takes back.
+    /// </summary>
+    internal sealed class Cut
     {
-        private readonly SharedCorners.Layout source;
-        private readonly Rendering.BoundingBox[] bounds;
-        // Each cluster's triangles: its main ones, then its details, as runs of the source's indices.
-        private readonly ushort[][] main, details;
-        private readonly ulong[] inside, beyond;
-        private readonly Part insidePart;
-        private Part? beyondPart;
-
-        public Clustered(Rendering.Mesh mesh)
+        public Cut(Rendering.Mesh mesh)
         {
-            source = SharedCorners.Of(mesh);
+            Source = SharedCorners.Of(mesh);
             var b = mesh.Bounds;
             int nx = Math.Max(1, (int)MathF.Ceiling((b.Max.X - b.Min.X) / ClusterSide));
             int nz = Math.Max(1, (int)MathF.Ceiling((b.Max.Z - b.Min.Z) / ClusterSide));
@@ -189,8 +202,8 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
             var lo = new Vector3[n];
             var hi = new Vector3[n];
             for (var i = 0; i < n; i++) { mains[i] = new(); extras[i] = new(); lo[i] = new Vector3(float.MaxValue); hi[i] = new Vector3(float.MinValue); }
-            var v = source.Positions;
-            var idx = source.Indices;
+            var v = Source.Positions;
+            var idx = Source.Indices;
             for (var t = 0; t + 2 < idx.Length; t += 3)
             {
                 var mid = (v[idx[t]] + v[idx[t + 1]] + v[idx[t + 2]]) / 3;
@@ -206,9 +219,58 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
                 }
             }
             var kept = Enumerable.Range(0, n).Where(i => mains[i].Count + extras[i].Count > 0).ToArray();
-            bounds = kept.Select(i => new Rendering.BoundingBox(lo[i], hi[i])).ToArray();
-            main = kept.Select(i => mains[i].ToArray()).ToArray();
-            details = kept.Select(i => extras[i].ToArray()).ToArray();
+            Bounds = kept.Select(i => new Rendering.BoundingBox(lo[i], hi[i])).ToArray();
+            Main = kept.Select(i => mains[i].ToArray()).ToArray();
+            Details = kept.Select(i => extras[i].ToArray()).ToArray();
+        }
+
+        public SharedCorners.Layout Source { get; }
+        public Rendering.BoundingBox[] Bounds { get; }
+        // Each cluster's triangles: its main ones, then its details, as runs of the source's indices.
+        public ushort[][] Main { get; }
+        public ushort[][] Details { get; }
+
+        private (ushort[] Indices, int[] Offsets)? probeList;
+
+        /// <summary>Every cluster's triangles one run after another, and where each run starts (one more for the end).</summary>
+        public (ushort[] Indices, int[] Offsets) ProbeList()
+        {
+            if (probeList is { } known) return known;
+            var offsets = new int[Bounds.Length + 1];
+            var all = new ushort[Source.Indices.Length];
+            var at = 0;
+            for (var i = 0; i < Bounds.Length; i++)
+            {
+                offsets[i] = at;
+                Main[i].CopyTo(all, at);
+                at += Main[i].Length;
+                Details[i].CopyTo(all, at);
+                at += Details[i].Length;
+            }
+            offsets[^1] = at;
+            probeList = (at == all.Length ? all : all[..at], offsets);
+            return probeList.Value;
+        }
+    }
+
+    /// <summary>The clusters of a mesh's triangles (bounds and index ranges), and its copies on the GPU.</summary>
+    internal sealed class Clustered : IDisposable
+    {
+        private readonly SharedCorners.Layout source;
+        private readonly Cut cut;
+        private readonly Rendering.BoundingBox[] bounds;
+        private readonly ushort[][] main, details;
+        private readonly ulong[] inside, beyond;
+        private readonly Part insidePart;
+        private Part? beyondPart;
+
+        public Clustered(Cut cut)
+        {
+            this.cut = cut;
+            source = cut.Source;
+            bounds = cut.Bounds;
+            main = cut.Main;
+            details = cut.Details;
             // Two bits a cluster: drawn, and drawn with its details.
             inside = new ulong[(2 * bounds.Length + 63) / 64];
             beyond = new ulong[inside.Length];
@@ -273,20 +335,13 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
             if (!NeedsProbe(world, receivers)) return;
             if (probeOffsets is null)
             {
-                probeOffsets = new int[bounds.Length + 1];
-                var all = new List<ushort>(source.Indices.Length);
-                for (var i = 0; i < bounds.Length; i++)
-                {
-                    probeOffsets[i] = all.Count;
-                    all.AddRange(main[i]);
-                    all.AddRange(details[i]);
-                }
-                probeOffsets[^1] = all.Count;
-                probeMesh = new RMesh(source.Positions.Length, all.Count / 3);
+                var (all, offsets) = cut.ProbeList();
+                probeOffsets = offsets;
+                probeMesh = new RMesh(source.Positions.Length, all.Length / 3);
                 probeMesh.AllocVertices();
                 probeMesh.AllocIndices();
                 source.Positions.AsSpan().CopyTo(probeMesh.VerticesAs<Vector3>());
-                all.ToArray().AsSpan().CopyTo(probeMesh.IndicesAs<ushort>());
+                all.AsSpan().CopyTo(probeMesh.IndicesAs<ushort>());
                 Raylib_cs.Raylib.UploadMesh(ref probeMesh, false);
                 queries = SampleQueries.Make(bounds.Length);
                 stillShaded = new bool[bounds.Length];

@@ -16,6 +16,12 @@ internal sealed unsafe class MergedMeshes : IDisposable
 {
     private readonly Dictionary<int, MergePool> mergePools = new();
 
+    /// <summary>Meshes that have buffers of merged copies now.</summary>
+    public int Pools => mergePools.Count;
+
+    /// <summary>Buffers of merged copies held now, over every mesh.</summary>
+    public int Chunks => mergePools.Values.Sum(p => p.Chunks);
+
     /// <summary>
     /// How far the camera may move from where it stood when a group was placed before its faces turned away are
     /// worked out again: a face is left out only while it faces away from every point within this reach.
@@ -176,6 +182,8 @@ internal sealed unsafe class MergedMeshes : IDisposable
         }
 
         public Rendering.Mesh Source { get; }
+
+        public int Chunks => chunks.Count;
 
         /// <summary>The mesh's corner colours in raylib's form; null when it has none.</summary>
         public RColor[]? Colors { get; }

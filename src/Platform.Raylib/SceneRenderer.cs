@@ -553,6 +553,31 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public int UploadedMeshes => gpuMeshes.Count;
 
+    /// <summary>
+    /// What the renderer holds now, on one line for the log: its meshes on the GPU (whole, by clusters, and the
+    /// buffers of merged groups), the shadow cache's groups, and the process's managed heap against its resident
+    /// memory, to tell a leak of GPU copies from garbage the collector has not taken yet.
+    /// </summary>
+    private static string Generations(GCMemoryInfo gc)
+    {
+        var g = gc.GenerationInfo;
+        var parts = new string[g.Length];
+        for (var i = 0; i < g.Length; i++) parts[i] = $"{g[i].SizeAfterBytes / 1048576.0:F1}";
+        return string.Join("/", parts);
+    }
+
+    public string Census()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        const double MB = 1048576.0;
+        return $"renderer holds {gpuMeshes.Count} meshes, {clustered.Held} clustered ({clustered.Uploads} uploads of {clustered.Cuts} cuts so far), merged {merged.Pools} pools " +
+            $"({merged.Chunks} buffers), shadows {shadowMerged.Pools} pools ({shadowMerged.Chunks} buffers) and " +
+            $"{shadowCache.Groups} still groups; managed heap {GC.GetTotalMemory(false) / MB:F1} MB " +
+            $"(after the last collection {gc.HeapSizeBytes / MB:F1} MB, {gc.FragmentedBytes / MB:F1} MB of it free; " +
+            $"by generation {Generations(gc)}; committed {gc.TotalCommittedBytes / MB:F1} MB; " +
+            $"{GC.CollectionCount(2)} full collections), resident {Environment.WorkingSet / MB:F1} MB";
+    }
+
     public static RColor ToRaylib(Color c) => new(
         (byte)Math.Clamp(MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255), 0, 255),
         (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));

@@ -20,6 +20,9 @@ internal sealed class ShadowCache
 
     public List<Batch> Still { get; } = new();
 
+    /// <summary>Still groups whose placements are remembered now.</summary>
+    public int Groups => held.Count;
+
     public List<Batch> Moving { get; } = new();
 
     /// <summary>True when the groups that move are not the ones that moved in the frame before.</summary>

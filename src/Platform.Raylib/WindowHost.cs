@@ -73,6 +73,7 @@ public static class WindowHost
         SceneRenderer? renderer = null;
         RaylibTextDrawer? text = null;
         RaylibSound? sound = null;
+        Action<World>? census = null;
         try
         {
             SetIcon(options.IconFiles);
@@ -88,6 +89,18 @@ public static class WindowHost
             renderer = new SceneRenderer();
             text = new RaylibTextDrawer();
             var surface = new Surface(world, renderer, new WorldTextPainter(text), painters, playing: screenshot is null, sizes);
+            // At each new scene the objects of the one before are garbage that has lived long enough to reach the
+            // collector's oldest generation, which it sweeps only when that grows past its budget: level after level
+            // of them would wait there, and the heap would keep taking more memory for an hour. A full collection in
+            // the background takes them back now, while the game goes on (it does not move what lives, so the frame
+            // is not held). Then one line in the log: what the renderer holds (see scripts/window-memory.sh).
+            var held = renderer;
+            census = _ =>
+            {
+                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                Log.Info(held.Census());
+            };
+            world.SceneLoaded += census;
             X11Clicks.Install();
             if (screenshot is null) world.InputSource ??= new RaylibInput();
             // A picture shows the game untouched by the desk's mouse, unless the game was given a player of its own.
@@ -101,6 +114,7 @@ public static class WindowHost
         }
         finally
         {
+            if (census is not null) world.SceneLoaded -= census;
             foreach (var p in painters) (p as IDisposable)?.Dispose();
             text?.Dispose();
             renderer?.Dispose();

@@ -88,4 +88,43 @@ public sealed class ClusteredMeshTests
             Rl.CloseWindow();
         }
     }
+    [Fact]
+    public void A_mesh_let_go_while_undrawn_is_uploaded_again_from_the_clusters_it_was_cut_into_first()
+    {
+        WindowScene.SkipWithoutDisplay();
+        var field = Field(out _);
+        // From above, looking down on the whole field.
+        var view = new ViewMath(new Vector3(0, 30, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), 60, 0.1f, 100, 4f / 3);
+        var frustum = new Frustum(view.ViewProjection);
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.InitWindow(320, 240, "clustered mesh let go");
+        try
+        {
+            using var clusters = new ClusteredMeshes();
+            var material = Rl.LoadMaterialDefault();
+            int Frame(bool draw)
+            {
+                clusters.BeginFrame();
+                if (!draw) return 0;
+                int triangles = 0;
+                long ticks = 0;
+                Rl.BeginDrawing();
+                clusters.Draw(field, Matrix4x4.Identity, material, frustum, view.Position, null, material, ref triangles, ref ticks);
+                Rl.EndDrawing();
+                return triangles;
+            }
+
+            var first = Frame(draw: true);
+            Assert.True(first > 0);
+            for (var i = 0; i <= ClusteredMeshes.IdleFrames + 60; i++) Frame(draw: false);
+            Assert.Equal(0, clusters.Held);
+            // Back in view (a level started over): the same triangles sent, from a new upload of the same cut.
+            Assert.Equal(first, Frame(draw: true));
+            Assert.Equal((Held: 1, Uploads: 2, Cuts: 1), (clusters.Held, clusters.Uploads, clusters.Cuts));
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
 }
