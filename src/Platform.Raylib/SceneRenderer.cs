@@ -127,9 +127,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         ViewMath? shadowView = null;
         if (light is { Shadows: true } && ShadowMapsReady())
         {
-            var lightView = ShadowView(light, view, ShadowMapSize);
-            RenderQueue.Build(world, queue, view, casters, lightView);
-            shadowCache.Sort(casters.Opaque, lightView.ViewProjection);
+            var lightView = StillShadowView(light, ShadowView(light, view, ShadowMapSize));
+            // The casters are those of the still map's wider square: it holds them all while the camera moves on.
+            RenderQueue.Build(world, queue, view, casters, stillView);
+            shadowCache.Sort(casters.Opaque, stillView.ViewProjection);
             shadowView = lightView;
         }
         else queue.Build(world, view);
@@ -138,7 +139,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             DrawShadowMaps(drawn);
             shadowBox = new Frustum(drawn.ViewProjection);
-            receivers.Begin(stillMap!, drawn.ViewProjection, StillShadowRedraws);
+            receivers.Begin(stillMap!, stillView.ViewProjection, StillShadowRedraws);
             if (movingShadows) foreach (var b in shadowCache.Moving) receivers.AddMovers(b);
             ProbeStillShadows();
         }
@@ -156,9 +157,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (grouped.Valid) grouped.SetFrame(light, view.Position);
         if (shadowView is { } sv)
         {
-            var map = movingShadows ? shadowMap! : stillMap!;
-            single.SetShadows(map, sv.ViewProjection, light!.ShadowStrength);
-            grouped.SetShadows(map, sv.ViewProjection, light.ShadowStrength);
+            // Both maps hold the same texels over the square read: the picture is the same whichever is read.
+            var (map, mapView) = movingShadows ? (shadowMap!, sv.ViewProjection) : (stillMap!, stillView.ViewProjection);
+            single.SetShadows(map, mapView, light!.ShadowStrength);
+            grouped.SetShadows(map, mapView, light.ShadowStrength);
             // What lies beyond the shadow map's square is drawn without it, as the shadowed shader would draw it.
             plain.SetFrame(light, view.Position);
             if (instanced.Valid) instanced.SetFrame(light, view.Position);
@@ -219,17 +221,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Draws the light's view of the shadow casters (sorted into those that stand still and those that move) around
     /// where the camera looks into the shadow map. Drawing the casters is the costly part on a software rasteriser,
-    /// and nearly all of them stand still: those are kept in a map of their own, drawn again only when that set or
-    /// the light's view changes. While something moves (the train, the worker, a falling tree), a copy of that map
-    /// with the movers drawn over it is the one the lit shader reads: each pixel of the picture looks up one map,
-    /// and the copy costs a software rasteriser less than a second look-up over the whole picture.
+    /// and nearly all of them stand still: those are kept in a map of their own over a wider square (see
+    /// <see cref="StillShadowView"/>), drawn again only when that set or the wider square changes. While something
+    /// moves (the train, the worker, a falling tree), a copy of the part of that map under
+    /// <paramref name="lightView"/> with the movers drawn over it is the one the lit shader reads: each pixel of the
+    /// picture looks up one map, and the copy costs a software rasteriser less than a second look-up over the whole
+    /// picture.
     /// </summary>
     private void DrawShadowMaps(in ViewMath lightView)
     {
         var stillRedrawn = !shadowCache.StillLayerValid;
         if (stillRedrawn)
         {
-            DrawCasters(stillMap!, lightView, shadowCache.Still, clear: true);
+            DrawCasters(stillMap!, stillView, shadowCache.Still, clear: true);
             shadowCache.StillLayerDrawn();
             StillShadowRedraws++;
         }
@@ -239,7 +243,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // of movers, the still map or the light's view changes.
         if (moving && (stillRedrawn || !movingShadows || frameStamp - movingDrawn >= MovingShadowInterval || shadowCache.MovingSetChanged))
         {
-            if (CopyStillMap()) DrawCasters(shadowMap!, lightView, shadowCache.Moving, clear: false);
+            if (CopyStillMap(lightView)) DrawCasters(shadowMap!, lightView, shadowCache.Moving, clear: false);
             else
             {
                 // A driver without the copy: the still casters are drawn again under the movers.
@@ -262,6 +266,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!ProbesShadows) return;
         var opaque = queue.Opaque;
         var begun = false;
+        var stillSquare = new Frustum(stillView.ViewProjection);
         for (var i = 0; i < opaque.Count; i++)
         {
             var batch = opaque[i];
@@ -277,7 +282,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetCullFace(CullFront);
                 Rlgl.EnableShader(probe.ShaderId);
             }
-            clustered.Probe(batch.Mesh, batch.Matrices[0], receivers, probe.MvpLocation, viewFrustum, shadowBox);
+            clustered.Probe(batch.Mesh, batch.Matrices[0], receivers, probe.MvpLocation, stillSquare);
         }
         if (!begun) return;
         Rlgl.DisableShader();
@@ -313,12 +318,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    /// <summary>Copies the depth of the still casters' map into the map the movers are drawn over; false when the driver cannot.</summary>
-    private bool CopyStillMap()
+    /// <summary>
+    /// Copies the depth of the still casters' map under <paramref name="lightView"/> into the map the movers are
+    /// drawn over; false when the driver cannot.
+    /// </summary>
+    private bool CopyStillMap(in ViewMath lightView)
     {
         if (copyMissing) return false;
         Rlgl.DrawRenderBatchActive();
-        if (ShadowMap.CopyDepth(stillMap!, shadowMap!)) return true;
+        var (x, y) = StillMapTexel(lightView);
+        if (ShadowMap.CopyDepth(stillMap!, x, y, shadowMap!)) return true;
         copyMissing = true;
         Log.Warning("This driver cannot copy a shadow map; what stands still is drawn again for each picture of what moves.");
         return false;
@@ -330,7 +339,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (shadowsBroken || !depth.Valid || !plainShadowed.Valid) return false;
         if (shadowMap is not null && stillMap is not null) return true;
         shadowMap ??= ShadowMap.TryMake(ShadowMapSize);
-        stillMap ??= ShadowMap.TryMake(ShadowMapSize);
+        stillMap ??= ShadowMap.TryMake(StillMapSize) ?? ShadowMap.TryMake(ShadowMapSize);
         if (shadowMap is not null && stillMap is not null) return true;
         shadowsBroken = true;
         Log.Error("Shadows are off: this machine cannot make a shadow map.");
@@ -373,8 +382,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public static ViewMath ShadowView(Light light, in ViewMath camera, int mapSize)
     {
         var forward = light.Transform.Forward;
-        var up = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var rotation = MathUtil.LookRotation(forward, up);
+        var rotation = LightRotation(forward);
         var half = MathF.Max(1f, light.ShadowDistance);
         var f = camera.Forward;
         var focus = f.Y < -0.05f
@@ -390,8 +398,61 @@ public sealed unsafe class SceneRenderer : IDisposable
         return ViewMath.Orthographic(focus - forward * reach, rotation, half, 0.1f, reach * 2);
     }
 
+    private static Quaternion LightRotation(Vector3 forward) =>
+        MathUtil.LookRotation(forward, MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+
     /// <summary>Texels the light's view moves by at a time.</summary>
     public const int ShadowViewStep = 32;
+
+    /// <summary>
+    /// Texels a side of the map of the casters that stand still: at the texels a unit of the map that is read, it
+    /// covers a square twice as wide, so the camera can go a map's half-width before it has to be drawn again.
+    /// </summary>
+    public const int StillMapSize = 2 * ShadowMapSize;
+
+    private ViewMath stillView;
+    private bool stillViewSet;
+    private Vector3 stillViewLight;
+    private float stillViewHalf;
+
+    /// <summary>
+    /// The light's view of the still casters' map, a square around <paramref name="lightView"/> (as
+    /// <see cref="ShadowView"/> makes it) as many times wider as its map has more texels, kept while the square
+    /// read lies inside it; and <paramref name="lightView"/> moved along the light to share its depths, so that a
+    /// texel copied from the one map means the same in the other.
+    /// </summary>
+    private ViewMath StillShadowView(Light light, in ViewMath lightView)
+    {
+        var half = MathF.Max(1f, light.ShadowDistance);
+        var wideHalf = half * stillMap!.Size / ShadowMapSize;
+        var offset = lightView.Position - stillView.Position;
+        var fits = stillViewSet && stillViewLight == lightView.Forward && stillViewHalf == wideHalf
+            && MathF.Abs(Vector3.Dot(offset, stillView.Right)) <= wideHalf - half + 1e-3f
+            && MathF.Abs(Vector3.Dot(offset, stillView.Up)) <= wideHalf - half + 1e-3f
+            && MathF.Abs(Vector3.Dot(offset, stillView.Forward)) <= half;
+        var rotation = LightRotation(light.Transform.Forward);
+        if (!fits)
+        {
+            stillView = ViewMath.Orthographic(lightView.Position, rotation, wideHalf, lightView.Near, lightView.Far);
+            stillViewSet = true;
+            stillViewLight = lightView.Forward;
+            stillViewHalf = wideHalf;
+            offset = Vector3.Zero;
+        }
+        var along = Vector3.Dot(offset, stillView.Forward);
+        return along == 0 ? lightView
+            : ViewMath.Orthographic(lightView.Position - stillView.Forward * along, rotation, half, lightView.Near, lightView.Far);
+    }
+
+    /// <summary>The texel of the still casters' map at the lower corner of <paramref name="lightView"/>'s square.</summary>
+    private (int X, int Y) StillMapTexel(in ViewMath lightView)
+    {
+        var c = Vector4.Transform(new Vector4(lightView.Position, 1), stillView.ViewProjection);
+        var size = stillMap!.Size;
+        var x = (int)MathF.Round((c.X / c.W * 0.5f + 0.5f) * size) - ShadowMapSize / 2;
+        var y = (int)MathF.Round((c.Y / c.W * 0.5f + 0.5f) * size) - ShadowMapSize / 2;
+        return (Math.Clamp(x, 0, size - ShadowMapSize), Math.Clamp(y, 0, size - ShadowMapSize));
+    }
 
     /// <summary>Draws one group; <paramref name="viewer"/>, the camera's position in a perspective view, lets merged groups leave out faces turned away from it.</summary>
     private void DrawBatch(Batch batch, ShaderSet single, ShaderSet grouped, MergedMeshes merged, Vector3? viewer = null)

@@ -231,4 +231,61 @@ public sealed class ShadowCacheTests
             Rl.CloseWindow();
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_still_casters_map_is_kept_while_the_camera_glides_and_their_shadows_stay_in_place(bool somethingMoves)
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        var eye = new Vector3(0, 4, -5);
+        var camera = WindowScene.Camera(world, eye, new Vector3(0, 0, 2)).GetComponent<Camera>()!;
+        PillarScene.Sun(world, shadows: true);
+        WindowScene.Box(world, "Ground", new Vector3(20, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(80, 0.1f, 14));
+        Vector3[] pillars = [new(0, 0, 2), new(7, 0, 2), new(40, 0, 2)];
+        foreach (var p in pillars) WindowScene.Box(world, "Pillar", p + new Vector3(0, 1, 0), Color.White, new Vector3(0.6f, 2, 0.6f));
+        // While something moves the lit shader reads the copy of the still map's part under the camera, else that map.
+        if (somethingMoves)
+            WindowScene.Box(world, "Mover", new Vector3(3, 1, 7), Color.White, new Vector3(0.6f, 2, 0.6f)).AddComponent<Slide>().Velocity = new Vector3(0.3f, 0, 0);
+        const int width = 320, height = 240;
+
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.InitWindow(width, height, "still shadows kept");
+        try
+        {
+            using var renderer = new SceneRenderer();
+            void LookAt(float x)
+            {
+                camera.Transform.Position = eye + new Vector3(x, 0, 0);
+                camera.Transform.LookAt(new Vector3(x, 0, 2));
+            }
+            // The ground behind the pillar and, beside it, in the light.
+            void AssertShadow(Vector3 pillar, string where)
+            {
+                var shade = PillarScene.GreenBeyond(world, renderer, camera, width, height, [pillar, pillar - new Vector3(2, 0, 0)]);
+                Assert.True(shade[0] < shade[1] * 0.75f, $"{where}: the ground behind the pillar is {shade[0]}, in the light {shade[1]}");
+            }
+
+            LookAt(0);
+            for (var i = 0; i < 5; i++) PillarScene.GreenBeyond(world, renderer, camera, width, height, []);
+            AssertShadow(pillars[0], "at the start");
+            var redraws = renderer.StillShadowRedraws;
+
+            // Seven units in many small glides: the square read moves on by whole steps, the still map stays.
+            for (var x = 0.25f; x <= 7; x += 0.25f) { LookAt(x); PillarScene.GreenBeyond(world, renderer, camera, width, height, []); }
+            AssertShadow(pillars[1], "after the glide");
+            Assert.Equal(redraws, renderer.StillShadowRedraws);
+
+            // Far beyond the still map's square it is drawn again, once.
+            LookAt(40);
+            AssertShadow(pillars[2], "far away");
+            AssertShadow(pillars[2], "far away, a frame later");
+            Assert.Equal(redraws + 1, renderer.StillShadowRedraws);
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
 }
