@@ -140,7 +140,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawShadowMaps(drawn);
             shadowBox = new Frustum(drawn.ViewProjection);
             receivers.Begin(stillMap!, stillView.ViewProjection, StillShadowRedraws);
-            if (movingShadows) foreach (var b in shadowCache.Moving) receivers.AddMovers(b);
+            if (movingShadows) foreach (var b in movers) receivers.AddMovers(b);
             ProbeStillShadows();
         }
 
@@ -237,23 +237,35 @@ public sealed unsafe class SceneRenderer : IDisposable
             shadowCache.StillLayerDrawn();
             StillShadowRedraws++;
         }
-        var moving = shadowCache.Moving.Count > 0;
+        // Only the movers over the square read can darken it: the light's rays keep their place in its view.
+        var square = new Frustum(lightView.ViewProjection);
+        lastMovers.Clear();
+        lastMovers.AddRange(movers);
+        movers.Clear();
+        foreach (var b in shadowCache.Moving) if (Reaches(b, square)) movers.Add(b);
+        var moving = movers.Count > 0;
+        var moversChanged = !movers.SequenceEqual(lastMovers);
         // Each pass into a map costs a software rasteriser a flush, whatever it draws: what moves is drawn every
         // other frame (a frame late at most, a few hundredths of a unit for the worker), and at once when the set
         // of movers, the still map or the light's view changes.
-        if (moving && (stillRedrawn || !movingShadows || frameStamp - movingDrawn >= MovingShadowInterval || shadowCache.MovingSetChanged))
+        if (moving && (stillRedrawn || !movingShadows || frameStamp - movingDrawn >= MovingShadowInterval || moversChanged
+            || movingView != lightView.ViewProjection))
         {
-            if (CopyStillMap(lightView)) DrawCasters(shadowMap!, lightView, shadowCache.Moving, clear: false);
+            if (CopyStillMap(lightView)) DrawCasters(shadowMap!, lightView, movers, clear: false);
             else
             {
                 // A driver without the copy: the still casters are drawn again under the movers.
                 DrawCasters(shadowMap!, lightView, shadowCache.Still, clear: true);
-                DrawCasters(shadowMap!, lightView, shadowCache.Moving, clear: false);
+                DrawCasters(shadowMap!, lightView, movers, clear: false);
             }
             movingDrawn = frameStamp;
+            movingView = lightView.ViewProjection;
         }
         movingShadows = moving;
     }
+
+    private readonly List<Batch> movers = new(), lastMovers = new();
+    private Matrix4x4 movingView;
 
     /// <summary>
     /// Asks which clusters of the large meshes in view lie in the still casters' shadow, for those not asked of this
@@ -307,13 +319,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Groups of the last frame drawn without the shadow map, as they lie wholly outside its square.</summary>
     public int OutsideShadowMap { get; private set; }
 
-    private bool ReachesShadowMap(Batch batch)
+    private bool ReachesShadowMap(Batch batch) => Reaches(batch, shadowBox);
+
+    private static bool Reaches(Batch batch, in Frustum box)
     {
         var bounds = batch.Mesh.Bounds;
         for (var i = 0; i < batch.Count; i++)
         {
             var (center, extents) = Frustum.WorldBox(bounds, batch.Matrices[i]);
-            if (shadowBox.Intersects(center, extents)) return true;
+            if (box.Intersects(center, extents)) return true;
         }
         return false;
     }

@@ -243,7 +243,8 @@ public sealed class ShadowCacheTests
         var camera = WindowScene.Camera(world, eye, new Vector3(0, 0, 2)).GetComponent<Camera>()!;
         PillarScene.Sun(world, shadows: true);
         WindowScene.Box(world, "Ground", new Vector3(20, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(80, 0.1f, 14));
-        Vector3[] pillars = [new(0, 0, 2), new(7, 0, 2), new(40, 0, 2)];
+        // A row of pillars two units apart along the camera's way, and one far beyond.
+        Vector3[] pillars = [new(0, 0, 2), new(2, 0, 2), new(4, 0, 2), new(6, 0, 2), new(8, 0, 2), new(40, 0, 2)];
         foreach (var p in pillars) WindowScene.Box(world, "Pillar", p + new Vector3(0, 1, 0), Color.White, new Vector3(0.6f, 2, 0.6f));
         // While something moves the lit shader reads the copy of the still map's part under the camera, else that map.
         if (somethingMoves)
@@ -260,10 +261,10 @@ public sealed class ShadowCacheTests
                 camera.Transform.Position = eye + new Vector3(x, 0, 0);
                 camera.Transform.LookAt(new Vector3(x, 0, 2));
             }
-            // The ground behind the pillar and, beside it, in the light.
+            // The ground behind the pillar and, beyond that from the camera, in the light.
             void AssertShadow(Vector3 pillar, string where)
             {
-                var shade = PillarScene.GreenBeyond(world, renderer, camera, width, height, [pillar, pillar - new Vector3(2, 0, 0)]);
+                var shade = PillarScene.GreenBeyond(world, renderer, camera, width, height, [pillar, pillar + new Vector3(0, 0, 1.5f)]);
                 Assert.True(shade[0] < shade[1] * 0.75f, $"{where}: the ground behind the pillar is {shade[0]}, in the light {shade[1]}");
             }
 
@@ -272,15 +273,19 @@ public sealed class ShadowCacheTests
             AssertShadow(pillars[0], "at the start");
             var redraws = renderer.StillShadowRedraws;
 
-            // Seven units in many small glides: the square read moves on by whole steps, the still map stays.
-            for (var x = 0.25f; x <= 7; x += 0.25f) { LookAt(x); PillarScene.GreenBeyond(world, renderer, camera, width, height, []); }
-            AssertShadow(pillars[1], "after the glide");
+            // Seven units in many small glides: the square read moves on by whole steps, the still map stays, and
+            // the shadows keep their place in every frame.
+            for (var x = 0.25f; x <= 7; x += 0.25f)
+            {
+                LookAt(x);
+                AssertShadow(pillars[(int)MathF.Round(x / 2)], $"looking at x = {x}");
+            }
             Assert.Equal(redraws, renderer.StillShadowRedraws);
 
             // Far beyond the still map's square it is drawn again, once.
             LookAt(40);
-            AssertShadow(pillars[2], "far away");
-            AssertShadow(pillars[2], "far away, a frame later");
+            AssertShadow(pillars[^1], "far away");
+            AssertShadow(pillars[^1], "far away, a frame later");
             Assert.Equal(redraws + 1, renderer.StillShadowRedraws);
         }
         finally
