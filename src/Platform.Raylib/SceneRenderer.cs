@@ -308,6 +308,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool ProbesShadows => probe.Valid && SampleQueries.Available;
 
     private bool copyMissing;
+    private bool castersOnly;
     private Frustum shadowBox;
 
     /// <summary>
@@ -375,7 +376,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         Rlgl.DisableColorBlend();
         var before = triangles;
+        castersOnly = true;
         for (var i = 0; i < groups.Count; i++) DrawBatch(groups[i], depth, depthInstanced, shadowMerged);
+        castersOnly = false;
         ShadowTriangles += triangles - before;
         triangles = before;
         Rlgl.EnableColorBlend();
@@ -479,7 +482,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var mesh = GpuMesh(batch.Mesh);
-        triangles += batch.Mesh.Indices.Length / 3 * n;
+        // Into a shadow map a mesh casts without its small details (they come last in its triangles): the pebbles'
+        // shadows are a few texels, and without them the rock around them lies in no shadow (see ProbeStillShadows).
+        if (castersOnly) mesh.TriangleCount = batch.Mesh.DetailFrom / 3;
+        triangles += mesh.TriangleCount * n;
         if (Mode != BatchMode.PerObject && grouped.Valid && n > 1)
         {
             if (glMatrices.Length < n) glMatrices = new Matrix4x4[Math.Max(n, glMatrices.Length * 2)];

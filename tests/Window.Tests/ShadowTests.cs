@@ -50,6 +50,40 @@ public sealed class ShadowTests
     }
 
     [Fact]
+    public void A_mesh_s_small_details_cast_no_shadow_while_the_rest_of_it_does()
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        var camera = WindowScene.Camera(world, new Vector3(-1, 4, -5), new Vector3(-1, 0, 2)).GetComponent<Camera>()!;
+        PillarScene.Sun(world, shadows: true);
+        WindowScene.Box(world, "Ground", new Vector3(0, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(12, 0.1f, 12));
+        // One mesh of two pillars, the second of them its detail (as a pebble is a rock's).
+        var pillar = MeshFactory.Box(new Vector3(0.6f, 2, 0.6f));
+        Vector3 main = new(0, 0, 2), detail = new(-3, 0, 2), lit = new(-1.6f, 0, 2);
+        var both = MeshFactory.Combine("Two pillars",
+            (pillar, Matrix4x4.CreateTranslation(main + Vector3.UnitY), Color.White),
+            (pillar, Matrix4x4.CreateTranslation(detail + Vector3.UnitY), Color.White));
+        var mesh = new Mesh("Two pillars", both.Vertices, both.Normals, both.Indices) { Colors = both.Colors, DetailFrom = pillar.Indices.Length };
+        new GameObject(world, "Pillars").AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = new Material("Pillars", Color.White); });
+        const int width = 320, height = 240;
+
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.InitWindow(width, height, "details cast no shadow");
+        try
+        {
+            using var renderer = new SceneRenderer();
+            PillarScene.GreenBeyond(world, renderer, camera, width, height, []);
+            var shade = PillarScene.GreenBeyond(world, renderer, camera, width, height, [main, detail, lit]);
+            Assert.True(shade[0] < shade[2] * 0.75f, $"no shadow behind the mesh's main part: {string.Join(", ", shade)}");
+            Assert.True(shade[1] > shade[2] * 0.9f, $"its detail casts a shadow: {string.Join(", ", shade)}");
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
+    [Fact]
     public void With_shadows_on_a_see_through_copy_of_a_mesh_that_casts_shadows_keeps_its_colours()
     {
         WindowScene.SkipWithoutDisplay();
