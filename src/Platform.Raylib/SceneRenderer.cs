@@ -24,7 +24,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Frustum viewFrustum;
     private readonly List<RibbonVertex> ribbon = new();
     private Matrix4x4[] glMatrices = new Matrix4x4[64];
-    private readonly ShaderSet plain, instanced, smooth, plainShadowed, instancedShadowed, depth, depthInstanced, probe;
+    private readonly ShaderSet plain, instanced, smooth, smoothInstanced, plainShadowed, instancedShadowed, depth, depthInstanced, probe;
     private readonly ShadowReceivers receivers = new();
     private readonly RenderQueue casters = new() { OccludersFirst = false, GroupSlot = 1 };
     private ShadowMap? shadowMap;
@@ -45,6 +45,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         plain = new ShaderSet(LitShader.Variant.None);
         instanced = new ShaderSet(LitShader.Variant.Instanced);
         smooth = new ShaderSet(LitShader.Variant.Smooth);
+        smoothInstanced = new ShaderSet(LitShader.Variant.Smooth | LitShader.Variant.Instanced);
         plainShadowed = new ShaderSet(LitShader.Variant.Shadows);
         instancedShadowed = new ShaderSet(LitShader.Variant.Shadows | LitShader.Variant.Instanced);
         depth = new ShaderSet(LitShader.Variant.Depth);
@@ -166,7 +167,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (instanced.Valid) instanced.SetFrame(light, view.Position);
             shadowBox = new Frustum(sv.ViewProjection);
         }
-        if (queue.Transparent.Count > 0) smooth.SetFrame(light, view.Position);
+        if (queue.Transparent.Count > 0)
+        {
+            smooth.SetFrame(light, view.Position);
+            smoothInstanced.SetFrame(light, view.Position);
+        }
 
         // Opaque surfaces need no blending, and without it a software rasteriser does not read the colour back.
         Rlgl.DisableColorBlend();
@@ -195,17 +200,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
-        var transparent = queue.Transparent;
-        for (var i = 0; i < transparent.Count; i++)
-        {
-            var item = transparent[i];
-            // See-through meshes are few; they get smooth colours, so that a fading vertex colour fades softly.
-            var shader = smooth.Valid ? smooth : plain;
-            shader.SetLook(item.Material.Color, item.Material.Lit, item.Material.Emission);
-            Raylib_cs.Raylib.DrawMesh(GpuMesh(item.Mesh), shader.Material, Matrix4x4.Transpose(item.World));
-            DrawCalls++;
-            triangles += item.Mesh.Indices.Length / 3;
-        }
+        DrawTransparent(queue.Transparent);
         Rlgl.DisableBackfaceCulling();
         DrawParticles(world, view, light);
         DrawTrails(world, view);
@@ -216,6 +211,56 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib_cs.Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
         Triangles = triangles;
+    }
+
+    private bool[] drawnAlready = new bool[64];
+
+    /// <summary>
+    /// Draws the see-through meshes far to near, with smooth colours, so that a fading vertex colour fades softly.
+    /// Copies of one mesh in one look (the blob shadows under the trees) are drawn in one instanced call at the
+    /// turn of the farthest of them: blending one colour over itself comes out the same in any order, and a call
+    /// costs a software rasteriser much of what its few triangles do.
+    /// </summary>
+    private void DrawTransparent(IReadOnlyList<TransparentItem> transparent)
+    {
+        var shader = smooth.Valid ? smooth : plain;
+        if (drawnAlready.Length < transparent.Count) drawnAlready = new bool[Math.Max(transparent.Count, drawnAlready.Length * 2)];
+        Array.Clear(drawnAlready, 0, transparent.Count);
+        for (var i = 0; i < transparent.Count; i++)
+        {
+            if (drawnAlready[i]) continue;
+            var item = transparent[i];
+            var look = item.Material;
+            var n = 0;
+            if (smoothInstanced.Valid && Mode != BatchMode.PerObject)
+            {
+                for (var j = i + 1; j < transparent.Count; j++)
+                {
+                    var other = transparent[j];
+                    if (drawnAlready[j] || !ReferenceEquals(other.Mesh, item.Mesh) || other.Material.Color != look.Color
+                        || other.Material.Lit != look.Lit || other.Material.Emission != look.Emission) continue;
+                    if (n == 0) Place(0, item.World);
+                    Place(++n, other.World);
+                    drawnAlready[j] = true;
+                }
+            }
+            triangles += item.Mesh.Indices.Length / 3 * (n + 1);
+            DrawCalls++;
+            if (n > 0)
+            {
+                smoothInstanced.SetLook(look.Color, look.Lit, look.Emission);
+                Raylib_cs.Raylib.DrawMeshInstanced(GpuMesh(item.Mesh), smoothInstanced.Material, glMatrices, n + 1);
+                continue;
+            }
+            shader.SetLook(look.Color, look.Lit, look.Emission);
+            Raylib_cs.Raylib.DrawMesh(GpuMesh(item.Mesh), shader.Material, Matrix4x4.Transpose(item.World));
+        }
+    }
+
+    private void Place(int at, in Matrix4x4 world)
+    {
+        if (glMatrices.Length <= at) Array.Resize(ref glMatrices, glMatrices.Length * 2);
+        glMatrices[at] = Matrix4x4.Transpose(world);
     }
 
     /// <summary>
@@ -651,6 +696,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         plain.Dispose();
         instanced.Dispose();
         smooth.Dispose();
+        smoothInstanced.Dispose();
         plainShadowed.Dispose();
         instancedShadowed.Dispose();
         depth.Dispose();

@@ -84,6 +84,48 @@ public sealed class ShadowTests
     }
 
     [Fact]
+    public void See_through_copies_of_one_mesh_in_one_look_are_drawn_in_one_call_each_in_its_place()
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        var camera = WindowScene.Camera(world, new Vector3(0, 6, -4), new Vector3(0, 0, 2)).GetComponent<Camera>()!;
+        PillarScene.Sun(world, shadows: false);
+        WindowScene.Box(world, "Ground", new Vector3(0, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(12, 0.1f, 12));
+        var dark = new Color(0.1f, 0.2f, 0.1f, 0.5f);
+        var size = new Vector3(0.8f, 0.02f, 0.8f);
+        Vector3[] blobs = [new(-2, 0.01f, 1), new(0, 0.01f, 3), new(2, 0.01f, 1)];
+        for (var i = 0; i < blobs.Length; i++) WindowScene.Box(world, "Blob", blobs[i], dark, size, lit: false);
+        // The same mesh in another look is a call of its own.
+        var red = new Vector3(0, 0.01f, 0);
+        WindowScene.Box(world, "Red blob", red, new Color(0.9f, 0.1f, 0.1f, 0.5f), size, lit: false);
+        var bare = new Vector3(-1, 0, 2);
+        const int width = 320, height = 240;
+
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.InitWindow(width, height, "see-through copies");
+        try
+        {
+            using var renderer = new SceneRenderer();
+            WindowScene.DrawAndLook(world, renderer, camera, width, height);
+            var seen = WindowScene.DrawAndLook(world, renderer, camera, width, height, [.. blobs, red, bare]);
+            var calls = renderer.DrawCalls;
+            var ground = seen[^1];
+            for (var i = 0; i < blobs.Length; i++)
+                Assert.True(seen[i].G < ground.G * 0.7f && seen[i].R < ground.R * 0.7f, $"blob {i} is {seen[i]}, the ground {ground}");
+            Assert.True(seen[3].R > ground.R * 0.9f && seen[3].G < ground.G * 0.7f, $"the red blob is {seen[3]}, the ground {ground}");
+
+            // One copy more in the look the others have costs no call.
+            WindowScene.Box(world, "Blob", new Vector3(2, 0.01f, 3), dark, size, lit: false);
+            WindowScene.DrawAndLook(world, renderer, camera, width, height);
+            Assert.Equal(calls, renderer.DrawCalls);
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
+    [Fact]
     public void With_shadows_on_a_see_through_copy_of_a_mesh_that_casts_shadows_keeps_its_colours()
     {
         WindowScene.SkipWithoutDisplay();
