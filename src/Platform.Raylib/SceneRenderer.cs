@@ -213,36 +213,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         Triangles = triangles;
     }
 
-    private bool[] drawnAlready = new bool[64];
-
     /// <summary>
     /// Draws the see-through meshes far to near, with smooth colours, so that a fading vertex colour fades softly.
-    /// Copies of one mesh in one look (the blob shadows under the trees) are drawn in one instanced call at the
-    /// turn of the farthest of them: blending one colour over itself comes out the same in any order, and a call
-    /// costs a software rasteriser much of what its few triangles do.
+    /// Copies of one mesh in one look that come one after another in that order (the blob shadows under a stand of
+    /// trees) are drawn in one instanced call: nothing else comes between them, so the picture is the same, and a
+    /// call costs a software rasteriser much of what its few triangles do.
     /// </summary>
     private void DrawTransparent(IReadOnlyList<TransparentItem> transparent)
     {
         var shader = smooth.Valid ? smooth : plain;
-        if (drawnAlready.Length < transparent.Count) drawnAlready = new bool[Math.Max(transparent.Count, drawnAlready.Length * 2)];
-        Array.Clear(drawnAlready, 0, transparent.Count);
+        var together = smoothInstanced.Valid && Mode != BatchMode.PerObject;
         for (var i = 0; i < transparent.Count; i++)
         {
-            if (drawnAlready[i]) continue;
             var item = transparent[i];
             var look = item.Material;
             var n = 0;
-            if (smoothInstanced.Valid && Mode != BatchMode.PerObject)
+            while (together && i + n + 1 < transparent.Count && SameLook(transparent[i + n + 1], item))
             {
-                for (var j = i + 1; j < transparent.Count; j++)
-                {
-                    var other = transparent[j];
-                    if (drawnAlready[j] || !ReferenceEquals(other.Mesh, item.Mesh) || other.Material.Color != look.Color
-                        || other.Material.Lit != look.Lit || other.Material.Emission != look.Emission) continue;
-                    if (n == 0) Place(0, item.World);
-                    Place(++n, other.World);
-                    drawnAlready[j] = true;
-                }
+                if (n == 0) Place(0, item.World);
+                n++;
+                Place(n, transparent[i + n].World);
             }
             triangles += item.Mesh.Indices.Length / 3 * (n + 1);
             DrawCalls++;
@@ -250,12 +240,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 smoothInstanced.SetLook(look.Color, look.Lit, look.Emission);
                 Raylib_cs.Raylib.DrawMeshInstanced(GpuMesh(item.Mesh), smoothInstanced.Material, glMatrices, n + 1);
+                i += n;
                 continue;
             }
             shader.SetLook(look.Color, look.Lit, look.Emission);
             Raylib_cs.Raylib.DrawMesh(GpuMesh(item.Mesh), shader.Material, Matrix4x4.Transpose(item.World));
         }
     }
+
+    private static bool SameLook(in TransparentItem a, in TransparentItem b) =>
+        ReferenceEquals(a.Mesh, b.Mesh) && a.Material.Color == b.Material.Color && a.Material.Lit == b.Material.Lit
+        && a.Material.Emission == b.Material.Emission;
 
     private void Place(int at, in Matrix4x4 world)
     {
@@ -527,8 +522,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var mesh = GpuMesh(batch.Mesh);
-        // Into a shadow map a mesh casts without its small details (they come last in its triangles): the pebbles'
-        // shadows are a few texels, and without them the rock around them lies in no shadow (see ProbeStillShadows).
+        // Into a shadow map a mesh drawn whole (a patch of terrain) casts without its small details, which come last
+        // in its triangles: the pebbles' shadows are a few texels, and without them the rock around them lies in no
+        // shadow (see ProbeStillShadows).
         if (castersOnly) mesh.TriangleCount = batch.Mesh.DetailFrom / 3;
         triangles += mesh.TriangleCount * n;
         if (Mode != BatchMode.PerObject && grouped.Valid && n > 1)

@@ -5,8 +5,8 @@ namespace Platform.Raylib;
 
 /// <summary>
 /// A depth texture the light's view is drawn into, read back by the lit shader with depth comparison and linear
-/// filtering (a soft edge of 2x2 texels for free); one map's depth can be copied into another's. Make it while a
-/// window is open; dispose it before it closes.
+/// filtering (a soft edge of 2x2 texels for free); a square of one map's depth can be copied into a map of that
+/// square's size. Make it while a window is open; dispose it before it closes.
 /// </summary>
 internal sealed partial class ShadowMap : IDisposable
 {

@@ -84,7 +84,7 @@ public sealed class ShadowTests
     }
 
     [Fact]
-    public void See_through_copies_of_one_mesh_in_one_look_are_drawn_in_one_call_each_in_its_place()
+    public void See_through_copies_of_one_mesh_in_one_look_one_after_another_are_drawn_in_one_call_each_in_its_place()
     {
         WindowScene.SkipWithoutDisplay();
         using var world = new World();
@@ -95,7 +95,7 @@ public sealed class ShadowTests
         var size = new Vector3(0.8f, 0.02f, 0.8f);
         Vector3[] blobs = [new(-2, 0.01f, 1), new(0, 0.01f, 3), new(2, 0.01f, 1)];
         for (var i = 0; i < blobs.Length; i++) WindowScene.Box(world, "Blob", blobs[i], dark, size, lit: false);
-        // The same mesh in another look is a call of its own.
+        // The same mesh in another look, nearer than all of them, is a call of its own.
         var red = new Vector3(0, 0.01f, 0);
         WindowScene.Box(world, "Red blob", red, new Color(0.9f, 0.1f, 0.1f, 0.5f), size, lit: false);
         var bare = new Vector3(-1, 0, 2);
@@ -114,7 +114,7 @@ public sealed class ShadowTests
                 Assert.True(seen[i].G < ground.G * 0.7f && seen[i].R < ground.R * 0.7f, $"blob {i} is {seen[i]}, the ground {ground}");
             Assert.True(seen[3].R > ground.R * 0.9f && seen[3].G < ground.G * 0.7f, $"the red blob is {seen[3]}, the ground {ground}");
 
-            // One copy more in the look the others have costs no call.
+            // One copy more in the look of the others, among them from the camera, costs no call.
             WindowScene.Box(world, "Blob", new Vector3(2, 0.01f, 3), dark, size, lit: false);
             WindowScene.DrawAndLook(world, renderer, camera, width, height);
             Assert.Equal(calls, renderer.DrawCalls);
