@@ -308,6 +308,46 @@ public sealed class ShadowCacheTests
         }
     }
 
+    [Fact]
+    public void A_caster_that_shows_up_and_flies_off_at_once_leaves_the_still_casters_map_alone()
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        var camera = WindowScene.Camera(world, new Vector3(0, 6, -4), new Vector3(0, 0, 2)).GetComponent<Camera>()!;
+        PillarScene.Sun(world, shadows: true);
+        WindowScene.Box(world, "Ground", new Vector3(0, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(12, 0.1f, 12));
+        WindowScene.Box(world, "Still", new Vector3(-2.5f, 1, 3), Color.White, new Vector3(0.6f, 2, 0.6f));
+        const int width = 320, height = 240;
+
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.InitWindow(width, height, "a load flies off");
+        try
+        {
+            using var renderer = new SceneRenderer();
+            void Frames(int n) { for (var i = 0; i < n; i++) PillarScene.GreenBeyond(world, renderer, camera, width, height, []); }
+            Frames(10);
+            var redraws = renderer.StillShadowRedraws;
+
+            // A load made at a bench flies off from the frame after it shows up: it is a mover from the start.
+            var load = WindowScene.Box(world, "Load", new Vector3(1, 0.5f, 2), Color.White, new Vector3(0.4f, 0.4f, 0.4f));
+            Frames(1);
+            load.AddComponent<Slide>().Velocity = new Vector3(0, 0, 2);
+            Frames(20);
+            Assert.Equal(redraws, renderer.StillShadowRedraws);
+            var shade = PillarScene.GreenBeyond(world, renderer, camera, width, height, [load.Transform.Position with { Y = 0 } - new Vector3(0.2f, 0, 0), new(-1.2f, 0, 1)]);
+            Assert.True(shade[0] < shade[1] * 0.9f, $"the flying load casts no shadow: {string.Join(", ", shade)}");
+
+            // One that shows up and stays joins the still casters, once.
+            WindowScene.Box(world, "Post", new Vector3(2, 1, 4), Color.White, new Vector3(0.6f, 2, 0.6f));
+            Frames(RenderQueue.AppearFrames + 5);
+            Assert.Equal(redraws + 1, renderer.StillShadowRedraws);
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
