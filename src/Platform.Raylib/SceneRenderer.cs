@@ -158,10 +158,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (grouped.Valid) grouped.SetFrame(light, view.Position);
         if (shadowView is { } sv)
         {
-            // Both maps hold the same texels over the square read: the picture is the same whichever is read.
-            var (map, mapView) = movingShadows ? (shadowMap!, sv.ViewProjection) : (stillMap!, stillView.ViewProjection);
-            single.SetShadows(map, mapView, light!.ShadowStrength);
-            grouped.SetShadows(map, mapView, light.ShadowStrength);
+            single.SetShadows(shadowMap!, sv.ViewProjection, light!.ShadowStrength);
+            grouped.SetShadows(shadowMap!, sv.ViewProjection, light.ShadowStrength);
             // What lies beyond the shadow map's square is drawn without it, as the shadowed shader would draw it.
             plain.SetFrame(light, view.Position);
             if (instanced.Valid) instanced.SetFrame(light, view.Position);
@@ -262,11 +260,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Draws the light's view of the shadow casters (sorted into those that stand still and those that move) around
     /// where the camera looks into the shadow map. Drawing the casters is the costly part on a software rasteriser,
     /// and nearly all of them stand still: those are kept in a map of their own over a wider square (see
-    /// <see cref="StillShadowView"/>), drawn again only when that set or the wider square changes. While something
-    /// moves (the train, the worker, a falling tree), a copy of the part of that map under
-    /// <paramref name="lightView"/> with the movers drawn over it is the one the lit shader reads: each pixel of the
-    /// picture looks up one map, and the copy costs a software rasteriser less than a second look-up over the whole
-    /// picture.
+    /// <see cref="StillShadowView"/>), drawn again only when that set or the wider square changes. The lit shader
+    /// reads a copy of the part of that map under <paramref name="lightView"/>, with what moves (the train, the
+    /// worker, a falling tree) drawn over it: each pixel of the picture looks up one map, and the copy costs a
+    /// software rasteriser less than a second look-up over the whole picture.
     /// </summary>
     private void DrawShadowMaps(in ViewMath lightView)
     {
@@ -287,9 +284,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var moversChanged = !movers.SequenceEqual(lastMovers);
         // Each pass into a map costs a software rasteriser a flush, whatever it draws: what moves is drawn every
         // other frame (a frame late at most, a few hundredths of a unit for the worker), and at once when the set
-        // of movers, the still map or the light's view changes.
-        if (moving && (stillRedrawn || !movingShadows || frameStamp - movingDrawn >= MovingShadowInterval || moversChanged
-            || movingView != lightView.ViewProjection))
+        // of movers, the still map or the light's view changes. With nothing moving the copy is still the map
+        // read: a software rasteriser reads the small map faster than its square of the wide one.
+        if (stillRedrawn || moversChanged || movingView != lightView.ViewProjection
+            || (moving && frameStamp - movingDrawn >= MovingShadowInterval))
         {
             if (CopyStillMap(lightView)) DrawCasters(shadowMap!, lightView, movers, clear: false);
             else
