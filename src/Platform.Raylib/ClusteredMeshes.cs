@@ -58,12 +58,13 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
     /// by the lit shader's bias, and the samples that still lie behind the map are counted. Call it with the map's
     /// framebuffer bound, depth writes off, the depth test set to pass what lies farther and the probe's program in
     /// use, its matrix at <paramref name="mvpLocation"/> (see <see cref="SceneRenderer"/>). The answers come a frame
-    /// or so later, and until then every cluster counts as shaded; so does one that lay outside
-    /// <paramref name="frustum"/> or <paramref name="shadowBox"/> when it was asked, and a mesh that moves is not
-    /// asked about.
+    /// or so later, and until then every cluster counts as shaded; so does one that lay outside the map's square
+    /// <paramref name="mapSquare"/> when it was asked, and a mesh that moves is not asked about. The clusters out of
+    /// view are asked too: the map is kept while the camera moves, and they may come into view before it is drawn
+    /// again.
     /// </summary>
-    public void Probe(Rendering.Mesh mesh, in Matrix4x4 world, ShadowReceivers receivers, int mvpLocation, in Frustum frustum, in Frustum shadowBox) =>
-        Of(mesh).Probe(world, receivers, mvpLocation, frustum, shadowBox);
+    public void Probe(Rendering.Mesh mesh, in Matrix4x4 world, ShadowReceivers receivers, int mvpLocation, in Frustum mapSquare) =>
+        Of(mesh).Probe(world, receivers, mvpLocation, mapSquare);
 
     /// <summary>True when <see cref="Probe"/> would ask anything of the graphics library.</summary>
     public bool NeedsProbe(Rendering.Mesh mesh, in Matrix4x4 world, ShadowReceivers receivers) => Of(mesh).NeedsProbe(world, receivers);
@@ -330,7 +331,7 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
 
         private Matrix4x4 drawnWorld;
 
-        public void Probe(in Matrix4x4 world, ShadowReceivers receivers, int mvpLocation, in Frustum frustum, in Frustum shadowBox)
+        public void Probe(in Matrix4x4 world, ShadowReceivers receivers, int mvpLocation, in Frustum mapSquare)
         {
             if (!NeedsProbe(world, receivers)) return;
             if (probeOffsets is null)
@@ -351,9 +352,9 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
             Rlgl.EnableVertexArray(probeMesh.VaoId);
             for (var i = 0; i < bounds.Length; i++)
             {
-                // Only what is in view and within the map's square needs an answer.
+                // Only what lies within the map's square needs an answer.
                 var (center, extents) = Frustum.WorldBox(bounds[i], world);
-                asked![i] = frustum.Intersects(center, extents) && shadowBox.Intersects(center, extents);
+                asked![i] = mapSquare.Intersects(center, extents);
                 if (!asked[i]) continue;
                 SampleQueries.Begin(queries![i]);
                 SampleQueries.DrawTriangles(probeOffsets[i], probeOffsets[i + 1] - probeOffsets[i]);

@@ -26,6 +26,9 @@ public sealed class RenderQueue
     /// </summary>
     public const int StillAfterFrames = 60;
 
+    /// <summary>Frames a caster that shows up after the world's first frames counts as moving (see <see cref="StillAfterFrames"/>).</summary>
+    public const int AppearFrames = 3;
+
     public IReadOnlyList<Batch> Opaque => batches;
 
     public IReadOnlyList<TransparentItem> Transparent => transparent;
@@ -126,8 +129,14 @@ public sealed class RenderQueue
             d.Version = version;
             d.Mesh = mesh;
             // Something that shows up where it stays, or takes another mesh in its place, is no mover: its group
-            // changes once. What moves is a mover until it has stood still for a while.
-            if (first) d.ShadowMatrix = d.Matrix;
+            // changes once. What moves is a mover until it has stood still for a while. What shows up in the middle
+            // of play counts as moving for its first frames: a load made at the workbench flies off at once, and
+            // would otherwise join the casters that stand still for one frame and leave them the next.
+            if (first)
+            {
+                d.ShadowMatrix = d.Matrix;
+                if (worldFrame > AppearFrames) d.ShadowMoved = worldFrame - StillAfterFrames + AppearFrames;
+            }
             else if (d.ShadowMatrix != d.Matrix && !(r.ShadowAtRest && SamePlace(d.ShadowMatrix, d.Matrix)))
             {
                 d.ShadowMatrix = d.Matrix;

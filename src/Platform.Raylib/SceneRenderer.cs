@@ -24,7 +24,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Frustum viewFrustum;
     private readonly List<RibbonVertex> ribbon = new();
     private Matrix4x4[] glMatrices = new Matrix4x4[64];
-    private readonly ShaderSet plain, instanced, smooth, plainShadowed, instancedShadowed, depth, depthInstanced, probe;
+    private readonly ShaderSet plain, instanced, smooth, smoothInstanced, plainShadowed, instancedShadowed, depth, depthInstanced, probe;
     private readonly ShadowReceivers receivers = new();
     private readonly RenderQueue casters = new() { OccludersFirst = false, GroupSlot = 1 };
     private ShadowMap? shadowMap;
@@ -45,6 +45,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         plain = new ShaderSet(LitShader.Variant.None);
         instanced = new ShaderSet(LitShader.Variant.Instanced);
         smooth = new ShaderSet(LitShader.Variant.Smooth);
+        smoothInstanced = new ShaderSet(LitShader.Variant.Smooth | LitShader.Variant.Instanced);
         plainShadowed = new ShaderSet(LitShader.Variant.Shadows);
         instancedShadowed = new ShaderSet(LitShader.Variant.Shadows | LitShader.Variant.Instanced);
         depth = new ShaderSet(LitShader.Variant.Depth);
@@ -127,9 +128,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         ViewMath? shadowView = null;
         if (light is { Shadows: true } && ShadowMapsReady())
         {
-            var lightView = ShadowView(light, view, ShadowMapSize);
-            RenderQueue.Build(world, queue, view, casters, lightView);
-            shadowCache.Sort(casters.Opaque, lightView.ViewProjection);
+            var lightView = StillShadowView(light, ShadowView(light, view, ShadowMapSize));
+            // The casters are those of the still map's wider square: it holds them all while the camera moves on.
+            RenderQueue.Build(world, queue, view, casters, stillView);
+            shadowCache.Sort(casters.Opaque, stillView.ViewProjection);
             shadowView = lightView;
         }
         else queue.Build(world, view);
@@ -138,8 +140,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             DrawShadowMaps(drawn);
             shadowBox = new Frustum(drawn.ViewProjection);
-            receivers.Begin(stillMap!, drawn.ViewProjection, StillShadowRedraws);
-            if (movingShadows) foreach (var b in shadowCache.Moving) receivers.AddMovers(b);
+            receivers.Begin(stillMap!, stillView.ViewProjection, StillShadowRedraws);
+            if (movingShadows) foreach (var b in movers) receivers.AddMovers(b);
             ProbeStillShadows();
         }
 
@@ -156,15 +158,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (grouped.Valid) grouped.SetFrame(light, view.Position);
         if (shadowView is { } sv)
         {
-            var map = movingShadows ? shadowMap! : stillMap!;
-            single.SetShadows(map, sv.ViewProjection, light!.ShadowStrength);
-            grouped.SetShadows(map, sv.ViewProjection, light.ShadowStrength);
+            single.SetShadows(shadowMap!, sv.ViewProjection, light!.ShadowStrength);
+            grouped.SetShadows(shadowMap!, sv.ViewProjection, light.ShadowStrength);
             // What lies beyond the shadow map's square is drawn without it, as the shadowed shader would draw it.
             plain.SetFrame(light, view.Position);
             if (instanced.Valid) instanced.SetFrame(light, view.Position);
             shadowBox = new Frustum(sv.ViewProjection);
         }
-        if (queue.Transparent.Count > 0) smooth.SetFrame(light, view.Position);
+        if (queue.Transparent.Count > 0)
+        {
+            smooth.SetFrame(light, view.Position);
+            smoothInstanced.SetFrame(light, view.Position);
+        }
 
         // Opaque surfaces need no blending, and without it a software rasteriser does not read the colour back.
         Rlgl.DisableColorBlend();
@@ -193,17 +198,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
-        var transparent = queue.Transparent;
-        for (var i = 0; i < transparent.Count; i++)
-        {
-            var item = transparent[i];
-            // See-through meshes are few; they get smooth colours, so that a fading vertex colour fades softly.
-            var shader = smooth.Valid ? smooth : plain;
-            shader.SetLook(item.Material.Color, item.Material.Lit, item.Material.Emission);
-            Raylib_cs.Raylib.DrawMesh(GpuMesh(item.Mesh), shader.Material, Matrix4x4.Transpose(item.World));
-            DrawCalls++;
-            triangles += item.Mesh.Indices.Length / 3;
-        }
+        DrawTransparent(queue.Transparent);
         Rlgl.DisableBackfaceCulling();
         DrawParticles(world, view, light);
         DrawTrails(world, view);
@@ -217,39 +212,98 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Draws the see-through meshes far to near, with smooth colours, so that a fading vertex colour fades softly.
+    /// Copies of one mesh in one look that come one after another in that order (the blob shadows under a stand of
+    /// trees) are drawn in one instanced call: nothing else comes between them, so the picture is the same, and a
+    /// call costs a software rasteriser much of what its few triangles do.
+    /// </summary>
+    private void DrawTransparent(IReadOnlyList<TransparentItem> transparent)
+    {
+        var shader = smooth.Valid ? smooth : plain;
+        var together = smoothInstanced.Valid && Mode != BatchMode.PerObject;
+        for (var i = 0; i < transparent.Count; i++)
+        {
+            var item = transparent[i];
+            var look = item.Material;
+            var n = 0;
+            while (together && i + n + 1 < transparent.Count && SameLook(transparent[i + n + 1], item))
+            {
+                if (n == 0) Place(0, item.World);
+                n++;
+                Place(n, transparent[i + n].World);
+            }
+            triangles += item.Mesh.Indices.Length / 3 * (n + 1);
+            DrawCalls++;
+            if (n > 0)
+            {
+                smoothInstanced.SetLook(look.Color, look.Lit, look.Emission);
+                Raylib_cs.Raylib.DrawMeshInstanced(GpuMesh(item.Mesh), smoothInstanced.Material, glMatrices, n + 1);
+                i += n;
+                continue;
+            }
+            shader.SetLook(look.Color, look.Lit, look.Emission);
+            Raylib_cs.Raylib.DrawMesh(GpuMesh(item.Mesh), shader.Material, Matrix4x4.Transpose(item.World));
+        }
+    }
+
+    private static bool SameLook(in TransparentItem a, in TransparentItem b) =>
+        ReferenceEquals(a.Mesh, b.Mesh) && a.Material.Color == b.Material.Color && a.Material.Lit == b.Material.Lit
+        && a.Material.Emission == b.Material.Emission;
+
+    private void Place(int at, in Matrix4x4 world)
+    {
+        if (glMatrices.Length <= at) Array.Resize(ref glMatrices, glMatrices.Length * 2);
+        glMatrices[at] = Matrix4x4.Transpose(world);
+    }
+
+    /// <summary>
     /// Draws the light's view of the shadow casters (sorted into those that stand still and those that move) around
     /// where the camera looks into the shadow map. Drawing the casters is the costly part on a software rasteriser,
-    /// and nearly all of them stand still: those are kept in a map of their own, drawn again only when that set or
-    /// the light's view changes. While something moves (the train, the worker, a falling tree), a copy of that map
-    /// with the movers drawn over it is the one the lit shader reads: each pixel of the picture looks up one map,
-    /// and the copy costs a software rasteriser less than a second look-up over the whole picture.
+    /// and nearly all of them stand still: those are kept in a map of their own over a wider square (see
+    /// <see cref="StillShadowView"/>), drawn again only when that set or the wider square changes. The lit shader
+    /// reads a copy of the part of that map under <paramref name="lightView"/>, with what moves (the train, the
+    /// worker, a falling tree) drawn over it: each pixel of the picture looks up one map, and the copy costs a
+    /// software rasteriser less than a second look-up over the whole picture.
     /// </summary>
     private void DrawShadowMaps(in ViewMath lightView)
     {
         var stillRedrawn = !shadowCache.StillLayerValid;
         if (stillRedrawn)
         {
-            DrawCasters(stillMap!, lightView, shadowCache.Still, clear: true);
+            DrawCasters(stillMap!, stillView, shadowCache.Still, clear: true);
             shadowCache.StillLayerDrawn();
             StillShadowRedraws++;
         }
-        var moving = shadowCache.Moving.Count > 0;
+        // Only the movers over the square read can darken it: the light's rays keep their place in its view.
+        var square = new Frustum(lightView.ViewProjection);
+        lastMovers.Clear();
+        lastMovers.AddRange(movers);
+        movers.Clear();
+        foreach (var b in shadowCache.Moving) if (Reaches(b, square)) movers.Add(b);
+        var moving = movers.Count > 0;
+        var moversChanged = !movers.SequenceEqual(lastMovers);
         // Each pass into a map costs a software rasteriser a flush, whatever it draws: what moves is drawn every
         // other frame (a frame late at most, a few hundredths of a unit for the worker), and at once when the set
-        // of movers, the still map or the light's view changes.
-        if (moving && (stillRedrawn || !movingShadows || frameStamp - movingDrawn >= MovingShadowInterval || shadowCache.MovingSetChanged))
+        // of movers, the still map or the light's view changes. With nothing moving the copy is still the map
+        // read: a software rasteriser reads the small map faster than its square of the wide one.
+        if (stillRedrawn || moversChanged || movingView != lightView.ViewProjection
+            || (moving && frameStamp - movingDrawn >= MovingShadowInterval))
         {
-            if (CopyStillMap()) DrawCasters(shadowMap!, lightView, shadowCache.Moving, clear: false);
+            if (CopyStillMap(lightView)) DrawCasters(shadowMap!, lightView, movers, clear: false);
             else
             {
                 // A driver without the copy: the still casters are drawn again under the movers.
                 DrawCasters(shadowMap!, lightView, shadowCache.Still, clear: true);
-                DrawCasters(shadowMap!, lightView, shadowCache.Moving, clear: false);
+                DrawCasters(shadowMap!, lightView, movers, clear: false);
             }
             movingDrawn = frameStamp;
+            movingView = lightView.ViewProjection;
         }
         movingShadows = moving;
     }
+
+    private readonly List<Batch> movers = new(), lastMovers = new();
+    private Matrix4x4 movingView;
 
     /// <summary>
     /// Asks which clusters of the large meshes in view lie in the still casters' shadow, for those not asked of this
@@ -262,6 +316,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!ProbesShadows) return;
         var opaque = queue.Opaque;
         var begun = false;
+        var stillSquare = new Frustum(stillView.ViewProjection);
         for (var i = 0; i < opaque.Count; i++)
         {
             var batch = opaque[i];
@@ -277,7 +332,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetCullFace(CullFront);
                 Rlgl.EnableShader(probe.ShaderId);
             }
-            clustered.Probe(batch.Mesh, batch.Matrices[0], receivers, probe.MvpLocation, viewFrustum, shadowBox);
+            clustered.Probe(batch.Mesh, batch.Matrices[0], receivers, probe.MvpLocation, stillSquare);
         }
         if (!begun) return;
         Rlgl.DisableShader();
@@ -291,6 +346,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool ProbesShadows => probe.Valid && SampleQueries.Available;
 
     private bool copyMissing;
+    private bool castersOnly;
     private Frustum shadowBox;
 
     /// <summary>
@@ -302,23 +358,29 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Groups of the last frame drawn without the shadow map, as they lie wholly outside its square.</summary>
     public int OutsideShadowMap { get; private set; }
 
-    private bool ReachesShadowMap(Batch batch)
+    private bool ReachesShadowMap(Batch batch) => Reaches(batch, shadowBox);
+
+    private static bool Reaches(Batch batch, in Frustum box)
     {
         var bounds = batch.Mesh.Bounds;
         for (var i = 0; i < batch.Count; i++)
         {
             var (center, extents) = Frustum.WorldBox(bounds, batch.Matrices[i]);
-            if (shadowBox.Intersects(center, extents)) return true;
+            if (box.Intersects(center, extents)) return true;
         }
         return false;
     }
 
-    /// <summary>Copies the depth of the still casters' map into the map the movers are drawn over; false when the driver cannot.</summary>
-    private bool CopyStillMap()
+    /// <summary>
+    /// Copies the depth of the still casters' map under <paramref name="lightView"/> into the map the movers are
+    /// drawn over; false when the driver cannot.
+    /// </summary>
+    private bool CopyStillMap(in ViewMath lightView)
     {
         if (copyMissing) return false;
         Rlgl.DrawRenderBatchActive();
-        if (ShadowMap.CopyDepth(stillMap!, shadowMap!)) return true;
+        var (x, y) = StillMapTexel(lightView);
+        if (ShadowMap.CopyDepth(stillMap!, x, y, shadowMap!)) return true;
         copyMissing = true;
         Log.Warning("This driver cannot copy a shadow map; what stands still is drawn again for each picture of what moves.");
         return false;
@@ -330,7 +392,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (shadowsBroken || !depth.Valid || !plainShadowed.Valid) return false;
         if (shadowMap is not null && stillMap is not null) return true;
         shadowMap ??= ShadowMap.TryMake(ShadowMapSize);
-        stillMap ??= ShadowMap.TryMake(ShadowMapSize);
+        stillMap ??= ShadowMap.TryMake(StillMapSize) ?? ShadowMap.TryMake(ShadowMapSize);
         if (shadowMap is not null && stillMap is not null) return true;
         shadowsBroken = true;
         Log.Error("Shadows are off: this machine cannot make a shadow map.");
@@ -352,7 +414,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         Rlgl.DisableColorBlend();
         var before = triangles;
+        castersOnly = true;
         for (var i = 0; i < groups.Count; i++) DrawBatch(groups[i], depth, depthInstanced, shadowMerged);
+        castersOnly = false;
         ShadowTriangles += triangles - before;
         triangles = before;
         Rlgl.EnableColorBlend();
@@ -373,8 +437,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public static ViewMath ShadowView(Light light, in ViewMath camera, int mapSize)
     {
         var forward = light.Transform.Forward;
-        var up = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var rotation = MathUtil.LookRotation(forward, up);
+        var rotation = LightRotation(forward);
         var half = MathF.Max(1f, light.ShadowDistance);
         var f = camera.Forward;
         var focus = f.Y < -0.05f
@@ -390,8 +453,61 @@ public sealed unsafe class SceneRenderer : IDisposable
         return ViewMath.Orthographic(focus - forward * reach, rotation, half, 0.1f, reach * 2);
     }
 
+    private static Quaternion LightRotation(Vector3 forward) =>
+        MathUtil.LookRotation(forward, MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+
     /// <summary>Texels the light's view moves by at a time.</summary>
     public const int ShadowViewStep = 32;
+
+    /// <summary>
+    /// Texels a side of the map of the casters that stand still: at the texels a unit of the map that is read, it
+    /// covers a square twice as wide, so the camera can go a map's half-width before it has to be drawn again.
+    /// </summary>
+    public const int StillMapSize = 2 * ShadowMapSize;
+
+    private ViewMath stillView;
+    private bool stillViewSet;
+    private Vector3 stillViewLight;
+    private float stillViewHalf;
+
+    /// <summary>
+    /// The light's view of the still casters' map, a square around <paramref name="lightView"/> (as
+    /// <see cref="ShadowView"/> makes it) as many times wider as its map has more texels, kept while the square
+    /// read lies inside it; and <paramref name="lightView"/> moved along the light to share its depths, so that a
+    /// texel copied from the one map means the same in the other.
+    /// </summary>
+    private ViewMath StillShadowView(Light light, in ViewMath lightView)
+    {
+        var half = MathF.Max(1f, light.ShadowDistance);
+        var wideHalf = half * stillMap!.Size / ShadowMapSize;
+        var offset = lightView.Position - stillView.Position;
+        var fits = stillViewSet && stillViewLight == lightView.Forward && stillViewHalf == wideHalf
+            && MathF.Abs(Vector3.Dot(offset, stillView.Right)) <= wideHalf - half + 1e-3f
+            && MathF.Abs(Vector3.Dot(offset, stillView.Up)) <= wideHalf - half + 1e-3f
+            && MathF.Abs(Vector3.Dot(offset, stillView.Forward)) <= half;
+        var rotation = LightRotation(light.Transform.Forward);
+        if (!fits)
+        {
+            stillView = ViewMath.Orthographic(lightView.Position, rotation, wideHalf, lightView.Near, lightView.Far);
+            stillViewSet = true;
+            stillViewLight = lightView.Forward;
+            stillViewHalf = wideHalf;
+            offset = Vector3.Zero;
+        }
+        var along = Vector3.Dot(offset, stillView.Forward);
+        return along == 0 ? lightView
+            : ViewMath.Orthographic(lightView.Position - stillView.Forward * along, rotation, half, lightView.Near, lightView.Far);
+    }
+
+    /// <summary>The texel of the still casters' map at the lower corner of <paramref name="lightView"/>'s square.</summary>
+    private (int X, int Y) StillMapTexel(in ViewMath lightView)
+    {
+        var c = Vector4.Transform(new Vector4(lightView.Position, 1), stillView.ViewProjection);
+        var size = stillMap!.Size;
+        var x = (int)MathF.Round((c.X / c.W * 0.5f + 0.5f) * size) - ShadowMapSize / 2;
+        var y = (int)MathF.Round((c.Y / c.W * 0.5f + 0.5f) * size) - ShadowMapSize / 2;
+        return (Math.Clamp(x, 0, size - ShadowMapSize), Math.Clamp(y, 0, size - ShadowMapSize));
+    }
 
     /// <summary>Draws one group; <paramref name="viewer"/>, the camera's position in a perspective view, lets merged groups leave out faces turned away from it.</summary>
     private void DrawBatch(Batch batch, ShaderSet single, ShaderSet grouped, MergedMeshes merged, Vector3? viewer = null)
@@ -404,7 +520,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var mesh = GpuMesh(batch.Mesh);
-        triangles += batch.Mesh.Indices.Length / 3 * n;
+        // Into a shadow map a mesh drawn whole (a patch of terrain) casts without its small details, which come last
+        // in its triangles: the pebbles' shadows are a few texels, and without them the rock around them lies in no
+        // shadow (see ProbeStillShadows).
+        if (castersOnly) mesh.TriangleCount = batch.Mesh.DetailFrom / 3;
+        triangles += mesh.TriangleCount * n;
         if (Mode != BatchMode.PerObject && grouped.Valid && n > 1)
         {
             if (glMatrices.Length < n) glMatrices = new Matrix4x4[Math.Max(n, glMatrices.Length * 2)];
@@ -595,6 +715,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         plain.Dispose();
         instanced.Dispose();
         smooth.Dispose();
+        smoothInstanced.Dispose();
         plainShadowed.Dispose();
         instancedShadowed.Dispose();
         depth.Dispose();

@@ -25,11 +25,6 @@ internal sealed class ShadowCache
 
     public List<Batch> Moving { get; } = new();
 
-    /// <summary>True when the groups that move are not the ones that moved in the frame before.</summary>
-    public bool MovingSetChanged { get; private set; }
-
-    private readonly List<Batch> lastMoving = new();
-
     /// <summary>True while the map drawn from <see cref="Still"/> last time is the one this frame needs.</summary>
     public bool StillLayerValid { get; private set; }
 
@@ -64,9 +59,6 @@ internal sealed class ShadowCache
             foreach (var b in stale) held.Remove(b);
             stale.Clear();
         }
-        MovingSetChanged = !SameGroups(Moving, lastMoving);
-        lastMoving.Clear();
-        lastMoving.AddRange(Moving);
         StillLayerValid = everDrawn && stillHeld && drawnView == lightViewProjection && SameGroups(Still, drawnStill);
         if (!StillLayerValid) drawnView = lightViewProjection;
     }

@@ -5,8 +5,8 @@ namespace Platform.Raylib;
 
 /// <summary>
 /// A depth texture the light's view is drawn into, read back by the lit shader with depth comparison and linear
-/// filtering (a soft edge of 2x2 texels for free); one map's depth can be copied into another's. Make it while a
-/// window is open; dispose it before it closes.
+/// filtering (a soft edge of 2x2 texels for free); a square of one map's depth can be copied into a map of that
+/// square's size. Make it while a window is open; dispose it before it closes.
 /// </summary>
 internal sealed partial class ShadowMap : IDisposable
 {
@@ -75,19 +75,21 @@ internal sealed partial class ShadowMap : IDisposable
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, DepthBufferBit = 0x100, Nearest = 0x2600;
 
     /// <summary>
-    /// Copies the depth of <paramref name="from"/> into <paramref name="to"/> (maps of one size), with the graphics
-    /// library's batch drawn already; false when the driver has no such copy.
+    /// Copies the depth of <paramref name="from"/> from texel (<paramref name="x"/>, <paramref name="y"/>) on into the
+    /// whole of <paramref name="to"/>, a map as large or smaller, with the graphics library's batch drawn already;
+    /// false when the driver has no such copy.
     /// </summary>
-    public static bool CopyDepth(ShadowMap from, ShadowMap to)
+    public static bool CopyDepth(ShadowMap from, int x, int y, ShadowMap to)
     {
         ArgumentNullException.ThrowIfNull(from);
         ArgumentNullException.ThrowIfNull(to);
-        if (from.Size != to.Size) throw new ArgumentException("The maps differ in size.", nameof(to));
+        if (x < 0 || y < 0 || x + to.Size > from.Size || y + to.Size > from.Size)
+            throw new ArgumentOutOfRangeException(nameof(x), (x, y), "The copied square lies beyond the map copied from.");
         try
         {
             glBindFramebuffer(ReadFramebuffer, from.Target.Id);
             glBindFramebuffer(DrawFramebuffer, to.Target.Id);
-            glBlitFramebuffer(0, 0, from.Size, from.Size, 0, 0, to.Size, to.Size, DepthBufferBit, Nearest);
+            glBlitFramebuffer(x, y, x + to.Size, y + to.Size, 0, 0, to.Size, to.Size, DepthBufferBit, Nearest);
             glBindFramebuffer(Framebuffer, 0);
             return true;
         }

@@ -50,6 +50,82 @@ public sealed class ShadowTests
     }
 
     [Fact]
+    public void A_mesh_s_small_details_cast_no_shadow_while_the_rest_of_it_does()
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        var camera = WindowScene.Camera(world, new Vector3(-1, 4, -5), new Vector3(-1, 0, 2)).GetComponent<Camera>()!;
+        PillarScene.Sun(world, shadows: true);
+        WindowScene.Box(world, "Ground", new Vector3(0, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(12, 0.1f, 12));
+        // One mesh of two pillars, the second of them its detail (as a pebble is a rock's).
+        var pillar = MeshFactory.Box(new Vector3(0.6f, 2, 0.6f));
+        Vector3 main = new(0, 0, 2), detail = new(-3, 0, 2), lit = new(-1.6f, 0, 2);
+        var both = MeshFactory.Combine("Two pillars",
+            (pillar, Matrix4x4.CreateTranslation(main + Vector3.UnitY), Color.White),
+            (pillar, Matrix4x4.CreateTranslation(detail + Vector3.UnitY), Color.White));
+        var mesh = new Mesh("Two pillars", both.Vertices, both.Normals, both.Indices) { Colors = both.Colors, DetailFrom = pillar.Indices.Length };
+        new GameObject(world, "Pillars").AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = new Material("Pillars", Color.White); });
+        const int width = 320, height = 240;
+
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.InitWindow(width, height, "details cast no shadow");
+        try
+        {
+            using var renderer = new SceneRenderer();
+            PillarScene.GreenBeyond(world, renderer, camera, width, height, []);
+            var shade = PillarScene.GreenBeyond(world, renderer, camera, width, height, [main, detail, lit]);
+            Assert.True(shade[0] < shade[2] * 0.75f, $"no shadow behind the mesh's main part: {string.Join(", ", shade)}");
+            Assert.True(shade[1] > shade[2] * 0.9f, $"its detail casts a shadow: {string.Join(", ", shade)}");
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
+    [Fact]
+    public void See_through_copies_of_one_mesh_in_one_look_one_after_another_are_drawn_in_one_call_each_in_its_place()
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        var camera = WindowScene.Camera(world, new Vector3(0, 6, -4), new Vector3(0, 0, 2)).GetComponent<Camera>()!;
+        PillarScene.Sun(world, shadows: false);
+        WindowScene.Box(world, "Ground", new Vector3(0, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(12, 0.1f, 12));
+        var dark = new Color(0.1f, 0.2f, 0.1f, 0.5f);
+        var size = new Vector3(0.8f, 0.02f, 0.8f);
+        Vector3[] blobs = [new(-2, 0.01f, 1), new(0, 0.01f, 3), new(2, 0.01f, 1)];
+        for (var i = 0; i < blobs.Length; i++) WindowScene.Box(world, "Blob", blobs[i], dark, size, lit: false);
+        // The same mesh in another look, nearer than all of them, is a call of its own.
+        var red = new Vector3(0, 0.01f, 0);
+        WindowScene.Box(world, "Red blob", red, new Color(0.9f, 0.1f, 0.1f, 0.5f), size, lit: false);
+        var bare = new Vector3(-1, 0, 2);
+        const int width = 320, height = 240;
+
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.InitWindow(width, height, "see-through copies");
+        try
+        {
+            using var renderer = new SceneRenderer();
+            WindowScene.DrawAndLook(world, renderer, camera, width, height);
+            var seen = WindowScene.DrawAndLook(world, renderer, camera, width, height, [.. blobs, red, bare]);
+            var calls = renderer.DrawCalls;
+            var ground = seen[^1];
+            for (var i = 0; i < blobs.Length; i++)
+                Assert.True(seen[i].G < ground.G * 0.7f && seen[i].R < ground.R * 0.7f, $"blob {i} is {seen[i]}, the ground {ground}");
+            Assert.True(seen[3].R > ground.R * 0.9f && seen[3].G < ground.G * 0.7f, $"the red blob is {seen[3]}, the ground {ground}");
+
+            // One copy more in the look of the others, among them from the camera, costs no call.
+            WindowScene.Box(world, "Blob", new Vector3(2, 0.01f, 3), dark, size, lit: false);
+            WindowScene.DrawAndLook(world, renderer, camera, width, height);
+            Assert.Equal(calls, renderer.DrawCalls);
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
+    [Fact]
     public void With_shadows_on_a_see_through_copy_of_a_mesh_that_casts_shadows_keeps_its_colours()
     {
         WindowScene.SkipWithoutDisplay();
@@ -225,6 +301,108 @@ public sealed class ShadowCacheTests
             for (var i = 0; i < RenderQueue.StillAfterFrames + 5; i++) shade = Frame(start, still, end);
             Assert.Equal(redraws + 1, renderer.StillShadowRedraws);
             Assert.True(shade[2] < light * 0.75f && shade[0] > light * 0.9f, $"after it stopped: {string.Join(", ", shade)}");
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
+    [Fact]
+    public void A_caster_that_shows_up_and_flies_off_at_once_leaves_the_still_casters_map_alone()
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        var camera = WindowScene.Camera(world, new Vector3(0, 6, -4), new Vector3(0, 0, 2)).GetComponent<Camera>()!;
+        PillarScene.Sun(world, shadows: true);
+        WindowScene.Box(world, "Ground", new Vector3(0, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(12, 0.1f, 12));
+        WindowScene.Box(world, "Still", new Vector3(-2.5f, 1, 3), Color.White, new Vector3(0.6f, 2, 0.6f));
+        const int width = 320, height = 240;
+
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.InitWindow(width, height, "a load flies off");
+        try
+        {
+            using var renderer = new SceneRenderer();
+            void Frames(int n) { for (var i = 0; i < n; i++) PillarScene.GreenBeyond(world, renderer, camera, width, height, []); }
+            Frames(10);
+            var redraws = renderer.StillShadowRedraws;
+
+            // A load made at a bench flies off from the frame after it shows up: it is a mover from the start.
+            var load = WindowScene.Box(world, "Load", new Vector3(1, 0.5f, 2), Color.White, new Vector3(0.4f, 0.4f, 0.4f));
+            Frames(1);
+            load.AddComponent<Slide>().Velocity = new Vector3(0, 0, 2);
+            Frames(20);
+            Assert.Equal(redraws, renderer.StillShadowRedraws);
+            var shade = PillarScene.GreenBeyond(world, renderer, camera, width, height, [load.Transform.Position with { Y = 0 } - new Vector3(0.2f, 0, 0), new(-1.2f, 0, 1)]);
+            Assert.True(shade[0] < shade[1] * 0.9f, $"the flying load casts no shadow: {string.Join(", ", shade)}");
+
+            // One that shows up and stays joins the still casters, once.
+            WindowScene.Box(world, "Post", new Vector3(2, 1, 4), Color.White, new Vector3(0.6f, 2, 0.6f));
+            Frames(RenderQueue.AppearFrames + 5);
+            Assert.Equal(redraws + 1, renderer.StillShadowRedraws);
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_still_casters_map_is_kept_while_the_camera_glides_and_their_shadows_stay_in_place(bool somethingMoves)
+    {
+        WindowScene.SkipWithoutDisplay();
+        using var world = new World();
+        var eye = new Vector3(0, 4, -5);
+        var camera = WindowScene.Camera(world, eye, new Vector3(0, 0, 2)).GetComponent<Camera>()!;
+        PillarScene.Sun(world, shadows: true);
+        WindowScene.Box(world, "Ground", new Vector3(20, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(80, 0.1f, 14));
+        // A row of pillars two units apart along the camera's way, and one far beyond.
+        Vector3[] pillars = [new(0, 0, 2), new(2, 0, 2), new(4, 0, 2), new(6, 0, 2), new(8, 0, 2), new(40, 0, 2)];
+        foreach (var p in pillars) WindowScene.Box(world, "Pillar", p + new Vector3(0, 1, 0), Color.White, new Vector3(0.6f, 2, 0.6f));
+        // While something moves the lit shader reads the copy of the still map's part under the camera, else that map.
+        if (somethingMoves)
+            WindowScene.Box(world, "Mover", new Vector3(3, 1, 7), Color.White, new Vector3(0.6f, 2, 0.6f)).AddComponent<Slide>().Velocity = new Vector3(0.3f, 0, 0);
+        const int width = 320, height = 240;
+
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.InitWindow(width, height, "still shadows kept");
+        try
+        {
+            using var renderer = new SceneRenderer();
+            void LookAt(float x)
+            {
+                camera.Transform.Position = eye + new Vector3(x, 0, 0);
+                camera.Transform.LookAt(new Vector3(x, 0, 2));
+            }
+            // The ground behind the pillar and, beyond that from the camera, in the light.
+            void AssertShadow(Vector3 pillar, string where)
+            {
+                var shade = PillarScene.GreenBeyond(world, renderer, camera, width, height, [pillar, pillar + new Vector3(0, 0, 1.5f)]);
+                Assert.True(shade[0] < shade[1] * 0.75f, $"{where}: the ground behind the pillar is {shade[0]}, in the light {shade[1]}");
+            }
+
+            LookAt(0);
+            for (var i = 0; i < 5; i++) PillarScene.GreenBeyond(world, renderer, camera, width, height, []);
+            AssertShadow(pillars[0], "at the start");
+            var redraws = renderer.StillShadowRedraws;
+
+            // Seven units in many small glides: the square read moves on by whole steps, the still map stays, and
+            // the shadows keep their place in every frame.
+            for (var x = 0.25f; x <= 7; x += 0.25f)
+            {
+                LookAt(x);
+                AssertShadow(pillars[(int)MathF.Round(x / 2)], $"looking at x = {x}");
+            }
+            Assert.Equal(redraws, renderer.StillShadowRedraws);
+
+            // Far beyond the still map's square it is drawn again, once.
+            LookAt(40);
+            AssertShadow(pillars[^1], "far away");
+            AssertShadow(pillars[^1], "far away, a frame later");
+            Assert.Equal(redraws + 1, renderer.StillShadowRedraws);
         }
         finally
         {
