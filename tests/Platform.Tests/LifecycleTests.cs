@@ -54,6 +54,32 @@ public sealed class LifecycleTests : IDisposable
         world.RunFrames(3);
         Assert.Equal(new[] { "a.create", "a.start@1", "b.create", "a.update@1", "b.destroy@1", "a.update@2", "a.update@3" }, Recorder.Calls);
     }
+
+    [Fact]
+    public void An_object_without_components_is_searched_switched_and_destroyed_like_any_other()
+    {
+        Recorder.Calls.Clear();
+        var group = new GameObject("group");
+        var bare = new GameObject("bare", group.Transform);
+        var found = new List<Recorder>();
+        bare.GetComponents(found);
+        Assert.Empty(bare.Components);
+        Assert.Null(bare.GetComponent<Recorder>());
+        Assert.Empty(found);
+        bare.SetActive(false);
+        world.RunFrames(1);
+
+        // Its first component, under a bare parent, is found through it and wakes with it.
+        var late = new GameObject("late", bare.Transform).AddComponent<Recorder>();
+        Assert.Same(late, group.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.Null(group.GetComponentInChildren<Recorder>());
+        bare.SetActive(true);
+        world.RunFrames(1);
+        GameObject.Destroy(group);
+        world.RunFrames(1);
+        Assert.True(bare.IsDestroyed);
+        Assert.Equal(new[] { "late.create", "late.start@2", "late.update@2", "late.update@3", "late.destroy@3" }, Recorder.Calls);
+    }
 }
 
 public sealed class ActivationTests : IDisposable

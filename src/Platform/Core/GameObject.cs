@@ -6,7 +6,8 @@ namespace Platform;
 /// </summary>
 public sealed class GameObject
 {
-    private readonly List<Component> components = new(2);
+    // Made with the first component: many of a level's objects (a cell's groups and hidden pieces) never get one.
+    private List<Component>? components;
     private bool activeSelf = true;
     private bool activeInHierarchy;
 
@@ -49,7 +50,7 @@ public sealed class GameObject
     /// <summary>Raised once when the destruction is carried out, after the components' destroy hooks.</summary>
     public event Action<GameObject>? Destroyed;
 
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<Component> Components => components ?? (IReadOnlyList<Component>)Array.Empty<Component>();
 
     public void SetActive(bool value)
     {
@@ -64,12 +65,13 @@ public sealed class GameObject
         var now = activeSelf && (parent is null || parent.GameObject.activeInHierarchy) && !IsDestroyed;
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
-        foreach (var c in components)
-        {
-            // A switched-off component neither wakes nor sleeps with its object.
-            if (!c.IsCreated || !c.Enabled) continue;
-            World.SafeCall(c, now ? World.OnceHook.Enabled : World.OnceHook.Disabled);
-        }
+        if (components is not null)
+            foreach (var c in components)
+            {
+                // A switched-off component neither wakes nor sleeps with its object.
+                if (!c.IsCreated || !c.Enabled) continue;
+                World.SafeCall(c, now ? World.OnceHook.Enabled : World.OnceHook.Disabled);
+            }
         var n = Transform.ChildCount;
         for (var i = 0; i < n; i++) Transform.GetChild(i).GameObject.RefreshActiveInHierarchy();
     }
@@ -83,7 +85,7 @@ public sealed class GameObject
         ThrowIfDestroyed();
         var c = new T();
         c.Attach(this);
-        components.Add(c);
+        (components ??= new List<Component>(2)).Add(c);
         init?.Invoke(c);
         World.OnComponentAdded(c);
         return c;
@@ -91,6 +93,7 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
+        if (components is null) return null;
         foreach (var c in components)
             if (c is T t && !c.IsDestroyed) return t;
         return null;
@@ -104,6 +107,7 @@ public sealed class GameObject
 
     public void GetComponents<T>(List<T> into) where T : class
     {
+        if (components is null) return;
         foreach (var c in components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
     }
@@ -141,7 +145,7 @@ public sealed class GameObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c) => components?.Remove(c);
 
     internal void MarkDestroyed()
     {
