@@ -72,16 +72,25 @@ public sealed class ClusteredMeshTests
             Assert.True(Picture.Reddish(Frame(nearPebble)[0]));
 
             // With shadows over a small square, the clusters beyond it go in a draw of their own, without the
-            // shadow map, and look as they did.
+            // shadow map, and look as they did. Those in the square read the map until the shadow probe answers
+            // (when the graphics library counts samples); nothing casts here, so once it has, they join the others.
             Vector3[] tiles = [nearTile, new(4.5f, 0, -4.5f), new(-0.5f, 0, 2.5f)];
             var unshadowed = Frame(tiles);
             var calls = renderer.DrawCalls;
             sun.Shadows = true;
             sun.ShadowDistance = 2;
-            var shadowed = Frame(tiles);
-            Assert.Equal(calls + 1, renderer.DrawCalls);
-            for (var i = 0; i < tiles.Length; i++)
-                Assert.True(Picture.Near(unshadowed[i], shadowed[i]), $"tile {tiles[i]} is {shadowed[i]} with shadows, {unshadowed[i]} without");
+            void LooksAsBefore(Color[] shadowed)
+            {
+                for (var i = 0; i < tiles.Length; i++)
+                    Assert.True(Picture.Near(unshadowed[i], shadowed[i]), $"tile {tiles[i]} is {shadowed[i]} with shadows, {unshadowed[i]} without");
+            }
+            LooksAsBefore(Frame(tiles));
+            if (!SampleQueries.Available) Assert.Equal(calls + 1, renderer.DrawCalls);
+            else Assert.InRange(renderer.DrawCalls, calls, calls + 1);
+            var answeredAfter = 0;
+            while (renderer.DrawCalls != calls && SampleQueries.Available && ++answeredAfter < 30) LooksAsBefore(Frame(tiles));
+            Assert.Equal(SampleQueries.Available ? calls : calls + 1, renderer.DrawCalls);
+            LooksAsBefore(Frame(tiles));
         }
         finally
         {
