@@ -17,6 +17,15 @@ internal static class PillarScene
         sun.AddComponent<Light>(l => { l.Shadows = shadows; l.ShadowStrength = 1; l.Ambient = new Color(0.3f, 0.3f, 0.3f); });
     }
 
+    /// <summary>A camera looking down over a grey ground 12 units square, under the pillar scenes' sun.</summary>
+    public static Camera OverGround(World world, bool shadows)
+    {
+        var camera = WindowScene.Camera(world, new Vector3(0, 6, -4), new Vector3(0, 0, 2)).GetComponent<Camera>()!;
+        Sun(world, shadows);
+        WindowScene.Box(world, "Ground", new Vector3(0, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(12, 0.1f, 12));
+        return camera;
+    }
+
     /// <summary>A frame drawn, and the green of the ground just on the far side of each pillar from that sun.</summary>
     public static float[] GreenBeyond(World world, SceneRenderer renderer, Camera camera, int width, int height, Vector3[] pillars) =>
         WindowScene.DrawAndLook(world, renderer, camera, width, height, [.. pillars.Select(p => p + new Vector3(0.7f, 0, 0))])
@@ -88,9 +97,7 @@ public sealed class ShadowTests
     {
         WindowScene.SkipWithoutDisplay();
         using var world = new World();
-        var camera = WindowScene.Camera(world, new Vector3(0, 6, -4), new Vector3(0, 0, 2)).GetComponent<Camera>()!;
-        PillarScene.Sun(world, shadows: false);
-        WindowScene.Box(world, "Ground", new Vector3(0, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(12, 0.1f, 12));
+        var camera = PillarScene.OverGround(world, shadows: false);
         var dark = new Color(0.1f, 0.2f, 0.1f, 0.5f);
         var size = new Vector3(0.8f, 0.02f, 0.8f);
         Vector3[] blobs = [new(-2, 0.01f, 1), new(0, 0.01f, 3), new(2, 0.01f, 1)];
@@ -261,9 +268,7 @@ public sealed class ShadowCacheTests
     {
         WindowScene.SkipWithoutDisplay();
         using var world = new World();
-        var camera = WindowScene.Camera(world, new Vector3(0, 6, -4), new Vector3(0, 0, 2)).GetComponent<Camera>()!;
-        PillarScene.Sun(world, shadows: true);
-        WindowScene.Box(world, "Ground", new Vector3(0, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(12, 0.1f, 12));
+        var camera = PillarScene.OverGround(world, shadows: true);
         WindowScene.Box(world, "Still", new Vector3(-2.5f, 1, 3), Color.White, new Vector3(0.6f, 2, 0.6f));
         var mover = WindowScene.Box(world, "Mover", new Vector3(0.5f, 1, 0), Color.White, new Vector3(0.6f, 2, 0.6f));
         var slide = mover.AddComponent<Slide>();
@@ -313,9 +318,7 @@ public sealed class ShadowCacheTests
     {
         WindowScene.SkipWithoutDisplay();
         using var world = new World();
-        var camera = WindowScene.Camera(world, new Vector3(0, 6, -4), new Vector3(0, 0, 2)).GetComponent<Camera>()!;
-        PillarScene.Sun(world, shadows: true);
-        WindowScene.Box(world, "Ground", new Vector3(0, -0.05f, 2), new Color(0.8f, 0.8f, 0.8f), new Vector3(12, 0.1f, 12));
+        var camera = PillarScene.OverGround(world, shadows: true);
         WindowScene.Box(world, "Still", new Vector3(-2.5f, 1, 3), Color.White, new Vector3(0.6f, 2, 0.6f));
         const int width = 320, height = 240;
 
