@@ -91,14 +91,17 @@ public static class WindowHost
             var surface = new Surface(world, renderer, new WorldTextPainter(text), painters, playing: screenshot is null, sizes);
             // At each new scene the objects of the one before are garbage that has lived long enough to reach the
             // collector's oldest generation, which it sweeps only when that grows past its budget: level after level
-            // of them would wait there, and the heap would keep taking more memory for an hour. A full collection in
-            // the background takes them back now, while the game goes on (it does not move what lives, so the frame
-            // is not held). Then one line in the log: what the renderer holds (see scripts/window-memory.sh).
+            // of them would wait there, and the heap would keep taking more memory for an hour. A full collection
+            // takes them back now; it also moves what lives together, since a sweep alone leaves the oldest
+            // generation's holes committed (31 MB of 75 after half an hour). The new scene's first frame waits for
+            // it, at a level change, when a short wait goes unseen. Then one line in the log: what the renderer
+            // holds and how long the collection took (see scripts/window-memory.sh).
             var held = renderer;
             census = _ =>
             {
-                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-                Log.Info(held.Census());
+                var collecting = System.Diagnostics.Stopwatch.StartNew();
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                Log.Info($"{held.Census()}; full collection {collecting.Elapsed.TotalMilliseconds:0.0} ms");
             };
             world.SceneLoaded += census;
             X11Clicks.Install();
