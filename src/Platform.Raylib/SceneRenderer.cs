@@ -163,7 +163,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             // What lies beyond the shadow map's square is drawn without it, as the shadowed shader would draw it.
             plain.SetFrame(light, view.Position);
             if (instanced.Valid) instanced.SetFrame(light, view.Position);
-            shadowBox = new Frustum(sv.ViewProjection);
         }
         if (queue.Transparent.Count > 0)
         {
