@@ -220,6 +220,7 @@ public static class Program
                 }
                 options = options with { StopWhen = [SaveAtLevelEnd, .. options.StopWhen] };
             }
+            using var recordingHeld = recording;
             var code = options.Headless ? HeadlessHost.Run(world, options) : RunWindow(world, options, settings);
             if (recording is not null && !Replays.Save(recording, world, replayFile!, game.RecordFile is null ? null : stderr) && game.RecordFile is not null && code == ExitOk)
                 code = ExitFailed;

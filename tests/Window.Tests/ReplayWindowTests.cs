@@ -49,14 +49,15 @@ public sealed class ReplayWindowTests : IDisposable
                     case 500: keys.Release(Key.D); break;
                 }
             };
-            var recording = Replays.Begin(world, hand);
+            using var recording = Replays.Begin(world, hand);
 
             // The window's own frame times, as a person's game has them.
             var exit = WindowHost.Run(world, new HostOptions { Frames = 600, WindowWidth = 540, WindowHeight = 960, WindowSizeGiven = true }, [new UiPainter()]);
 
             Assert.Equal(0, exit);
             Assert.True(Replays.Save(recording, world, file));
-            Assert.Contains(recording.Replay.Frames, f => f.Dt != recording.Replay.Frames[0].Dt);
+            var written = Platform.Hosting.Replay.Load(file).Frames;
+            Assert.Contains(written, f => f.Dt != written[0].Dt);
             Assert.True(PlayerSettings.MusicVolume < 1, "the slider was moved while paused");
             end = MainSession.Hash(world);
             frames = world.Clock.FrameCount;

@@ -69,64 +69,77 @@ public sealed class Replay
         using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
         {
             var previous = new ReplayFrame(1f / 60f, StartScreen, default);
-            Span<byte> b = stackalloc byte[64];
+            Span<byte> b = stackalloc byte[PackedFrameMaxBytes];
             foreach (var f in Frames)
             {
-                var n = 1;
-                byte flags = 0;
-                if (BitConverter.SingleToInt32Bits(f.Dt) != BitConverter.SingleToInt32Bits(previous.Dt))
-                {
-                    flags |= 1;
-                    BinaryPrimitives.WriteSingleLittleEndian(b[n..], f.Dt);
-                    n += 4;
-                }
-                if (f.ScreenSize != previous.ScreenSize)
-                {
-                    flags |= 2;
-                    BinaryPrimitives.WriteUInt16LittleEndian(b[n..], (ushort)f.ScreenSize.X);
-                    BinaryPrimitives.WriteUInt16LittleEndian(b[(n + 2)..], (ushort)f.ScreenSize.Y);
-                    n += 4;
-                }
-                if (f.Input != previous.Input)
-                {
-                    flags |= 4;
-                    var i = f.Input;
-                    BinaryPrimitives.WriteUInt32LittleEndian(b[n..], i.Held);
-                    BinaryPrimitives.WriteUInt32LittleEndian(b[(n + 4)..], i.Pressed);
-                    BinaryPrimitives.WriteUInt32LittleEndian(b[(n + 8)..], i.Released);
-                    BinaryPrimitives.WriteUInt32LittleEndian(b[(n + 12)..], i.ReleaseNext);
-                    b[n + 16] = i.Pointer;
-                    BinaryPrimitives.WriteSingleLittleEndian(b[(n + 17)..], i.PointerPosition.X);
-                    BinaryPrimitives.WriteSingleLittleEndian(b[(n + 21)..], i.PointerPosition.Y);
-                    BinaryPrimitives.WriteSingleLittleEndian(b[(n + 25)..], i.Stick.X);
-                    BinaryPrimitives.WriteSingleLittleEndian(b[(n + 29)..], i.Stick.Y);
-                    n += 33;
-                }
-                b[0] = flags;
-                deflate.Write(b[..n]);
+                deflate.Write(b[..Pack(f, previous, b)]);
                 previous = f;
             }
         }
-        var head = new MemoryStream();
-        using (var w = new BinaryWriter(head, Encoding.UTF8, leaveOpen: true))
+        var file = new MemoryStream();
+        WriteHead(file, Frames.Count, packed.Length);
+        file.Write(packed.GetBuffer(), 0, (int)packed.Length);
+        return file.ToArray();
+    }
+
+    /// <summary>The most bytes one frame packs into: its flags, a time, a screen size and an input.</summary>
+    internal const int PackedFrameMaxBytes = 1 + 4 + 4 + 33;
+
+    /// <summary>Packs <paramref name="f"/> as the file keeps it after <paramref name="previous"/>; the bytes written.</summary>
+    internal static int Pack(in ReplayFrame f, in ReplayFrame previous, Span<byte> b)
+    {
+        var n = 1;
+        byte flags = 0;
+        if (BitConverter.SingleToInt32Bits(f.Dt) != BitConverter.SingleToInt32Bits(previous.Dt))
         {
-            w.Write(Magic);
-            w.Write((ushort)FormatVersion);
-            Text(w, GameVersion);
-            Text(w, Scene);
-            w.Write(Seed);
-            w.Write((byte)Start.Count);
-            foreach (var (k, v) in Start.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                Text(w, k);
-                w.Write(v);
-            }
-            w.Write((uint)Frames.Count);
-            w.Write(EndHash);
-            w.Write((uint)packed.Length);
+            flags |= 1;
+            BinaryPrimitives.WriteSingleLittleEndian(b[n..], f.Dt);
+            n += 4;
         }
-        head.Write(packed.GetBuffer(), 0, (int)packed.Length);
-        return head.ToArray();
+        if (f.ScreenSize != previous.ScreenSize)
+        {
+            flags |= 2;
+            BinaryPrimitives.WriteUInt16LittleEndian(b[n..], (ushort)f.ScreenSize.X);
+            BinaryPrimitives.WriteUInt16LittleEndian(b[(n + 2)..], (ushort)f.ScreenSize.Y);
+            n += 4;
+        }
+        if (f.Input != previous.Input)
+        {
+            flags |= 4;
+            var i = f.Input;
+            BinaryPrimitives.WriteUInt32LittleEndian(b[n..], i.Held);
+            BinaryPrimitives.WriteUInt32LittleEndian(b[(n + 4)..], i.Pressed);
+            BinaryPrimitives.WriteUInt32LittleEndian(b[(n + 8)..], i.Released);
+            BinaryPrimitives.WriteUInt32LittleEndian(b[(n + 12)..], i.ReleaseNext);
+            b[n + 16] = i.Pointer;
+            BinaryPrimitives.WriteSingleLittleEndian(b[(n + 17)..], i.PointerPosition.X);
+            BinaryPrimitives.WriteSingleLittleEndian(b[(n + 21)..], i.PointerPosition.Y);
+            BinaryPrimitives.WriteSingleLittleEndian(b[(n + 25)..], i.Stick.X);
+            BinaryPrimitives.WriteSingleLittleEndian(b[(n + 29)..], i.Stick.Y);
+            n += 33;
+        }
+        b[0] = flags;
+        return n;
+    }
+
+    /// <summary>Everything the file holds before its packed frames.</summary>
+    internal void WriteHead(Stream stream, long frames, long packedLength)
+    {
+        using var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
+        w.Write(Magic);
+        w.Write((ushort)FormatVersion);
+        Text(w, GameVersion);
+        Text(w, Scene);
+        w.Write(Seed);
+        w.Write((byte)Start.Count);
+        foreach (var (k, v) in Start.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            Text(w, k);
+            w.Write(v);
+        }
+        w.Write(checked((uint)frames));
+        w.Write(EndHash);
+        w.Write(checked((uint)packedLength));
     }
 
     private static void Text(BinaryWriter w, string text)
@@ -141,7 +154,13 @@ public sealed class Replay
     /// Writes the file through a temporary file beside it, so a failed write leaves the old file or none. Throws
     /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.
     /// </summary>
-    public void Save(string path)
+    public void Save(string path) => SaveAs(path, stream => stream.Write(ToBytes()));
+
+    /// <summary>
+    /// Writes a file through a temporary file beside it, so a failed write leaves the old file or none: what
+    /// <paramref name="write"/> puts in the stream becomes the file at <paramref name="path"/>.
+    /// </summary>
+    internal static void SaveAs(string path, Action<Stream> write)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         var full = Path.GetFullPath(path);
@@ -152,7 +171,7 @@ public sealed class Replay
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
-                stream.Write(ToBytes());
+                write(stream);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
@@ -313,20 +332,46 @@ public sealed class Replay
 public sealed class BadReplayException(string message) : Exception(message);
 
 /// <summary>
-/// Records each frame's input into a <see cref="Replay"/> as the frame sees it: the source it wraps fills the input
-/// first (the devices, an autopilot, a script, a fuzzer), then the frame's time, the screen and the input are kept.
+/// Records each frame's input for a <see cref="Replay"/> as the frame sees it: the source it wraps fills the input
+/// first (the devices, an autopilot, a script, a fuzzer), then the frame's time, the screen and the input are kept,
+/// packed as they come (see <see cref="PackedFrames"/>), after any frames the replay held already. The replay gives
+/// the file its start and its end hash; <see cref="Save"/> writes the file as recorded so far, as often as wanted.
 /// </summary>
-public sealed class RecordingInput(IInputSource? inner, Replay replay) : IInputSource
+public sealed class RecordingInput : IInputSource, IDisposable
 {
-    public Replay Replay { get; } = replay;
+    private readonly PackedFrames frames;
 
-    public IInputSource? Inner { get; } = inner;
+    public RecordingInput(IInputSource? inner, Replay replay)
+    {
+        Inner = inner;
+        Replay = replay;
+        frames = new PackedFrames(replay.StartScreen);
+        foreach (var f in replay.Frames) frames.Add(f);
+    }
+
+    public Replay Replay { get; }
+
+    public IInputSource? Inner { get; }
+
+    /// <summary>Frames recorded so far.</summary>
+    public long FrameCount => frames.Count;
+
+    /// <summary>Bytes the recording holds so far.</summary>
+    public long HeldBytes => frames.HeldBytes;
 
     public void Fill(InputState input, World world)
     {
         Inner?.Fill(input, world);
-        Replay.Frames.Add(new ReplayFrame(world.Clock.DeltaTime, world.ScreenSize, input.Capture()));
+        frames.Add(new ReplayFrame(world.Clock.DeltaTime, world.ScreenSize, input.Capture()));
     }
+
+    /// <summary>
+    /// Writes the replay file of what has been recorded so far, through a temporary file beside it (see
+    /// <see cref="Replay.Save"/>); the recording goes on.
+    /// </summary>
+    public void Save(string path) => Replay.SaveAs(path, stream => frames.WriteTo(stream, (s, packed) => Replay.WriteHead(s, frames.Count, packed)));
+
+    public void Dispose() => frames.Dispose();
 }
 
 /// <summary>

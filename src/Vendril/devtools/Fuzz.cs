@@ -147,7 +147,7 @@ public static class Fuzz
     {
         using var session = MainSession.Open(options: new GameSessionOptions { Seed = seed, Input = new Fuzzer(seed), FrameTime = FrameTime });
         var world = session.World;
-        var recording = replayFolder is null ? null : Replays.Begin(world, world.InputSource);
+        using var recording = replayFolder is null ? null : Replays.Begin(world, world.InputSource);
         var reloads = 0;
         world.SceneLoaded += _ => reloads++;
         using var rules = new FuzzRules(world, session.Prefs);

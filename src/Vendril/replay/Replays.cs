@@ -75,7 +75,7 @@ public static class Replays
         recording.Replay.EndHash = Hash(world);
         try
         {
-            recording.Replay.Save(path);
+            recording.Save(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

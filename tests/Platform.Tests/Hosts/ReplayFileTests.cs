@@ -44,6 +44,72 @@ public sealed class ReplayFileTests
         Assert.InRange(r.ToBytes().Length - small, 1, 1000);
     }
 
+    /// <summary>A run of frames like a game's: new times, a resize, bursts of input and long stretches of none.</summary>
+    private static Replay Busy(int frames, int seed)
+    {
+        var random = new Random(seed);
+        var r = new Replay("1.2.3", "Main", seed);
+        var input = default(InputFrame);
+        var size = new Vector2(540, 960);
+        var dt = 1f / 60f;
+        for (var i = 0; i < frames; i++)
+        {
+            if (random.Next(3) == 0) dt = random.Next(10) == 0 ? 0 : (float)(0.002 + random.NextDouble() * 0.05);
+            if (random.Next(2000) == 0) size = new Vector2(random.Next(320, 1920), random.Next(240, 1080));
+            if (i % 400 < 150)
+            {
+                var stick = new Vector2((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f);
+                input = new InputFrame((uint)random.Next(1 << 20), (uint)random.Next(1 << 20), 0, 0, (byte)random.Next(32),
+                    new Vector2(random.Next(540), random.Next(960)), stick);
+            }
+            r.Frames.Add(new ReplayFrame(dt, size, input));
+        }
+        return r;
+    }
+
+    [Fact]
+    public void A_recording_written_again_and_again_as_it_goes_reads_back_each_time_as_the_frames_it_recorded()
+    {
+        var played = Busy(20_000, 5);
+        using var world = new World();
+        var source = new ReplayInput(played);
+        using var recording = new RecordingInput(source, new Replay(played.GameVersion, played.Scene, played.Seed));
+        world.InputSource = recording;
+        var file = Path.Combine(Path.GetTempPath(), $"recording-{Guid.NewGuid():N}.vreplay");
+        try
+        {
+            // Written before any frame, after one, past the first packing buffer, on the way and at the end.
+            foreach (var upTo in new[] { 0, 1, 4_100, 9_999, 20_000 })
+            {
+                while (source.Played < upTo) world.Tick(source.Next!.Value);
+                recording.Save(file);
+
+                var read = Replay.Load(file);
+
+                Assert.Equal(upTo, read.Frames.Count);
+                Assert.Equal(played.Frames.Take(upTo), read.Frames);
+            }
+            Assert.True(recording.HeldBytes > 64 * 1024, $"the recording should have filled more than one chunk: {recording.HeldBytes} bytes");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void A_recording_of_an_hour_standing_still_holds_a_kilobyte_or_so()
+    {
+        using var world = new World();
+        using var recording = new RecordingInput(null, new Replay("1", "Main", 0));
+        world.InputSource = recording;
+
+        for (var i = 0; i < 60 * 60 * 60; i++) world.Tick(1f / 60f);
+
+        Assert.Equal(216_000, recording.FrameCount);
+        Assert.InRange(recording.HeldBytes, 1, 4096);
+    }
+
     [Fact]
     public void Input_put_back_from_a_frame_reads_as_the_source_left_it_taps_shorter_than_a_frame_included()
     {

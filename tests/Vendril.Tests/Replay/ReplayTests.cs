@@ -163,11 +163,11 @@ public sealed class ReplayTests : IDisposable
         ulong end;
         using (var session = MainSession.Open(options: new GameSessionOptions { Seed = 12, Input = new Fuzzer(12), FrameTime = Fuzz.FrameTime }))
         {
-            var recording = Replays.Begin(session.World, session.World.InputSource);
+            using var recording = Replays.Begin(session.World, session.World.InputSource);
             session.RunSeconds(40);
             Assert.True(Replays.Save(recording, session.World, file));
             end = MainSession.Hash(session.World);
-            Assert.Contains(recording.Replay.Frames, f => f.ScreenSize != recording.Replay.StartScreen);
+            Assert.Contains(Platform.Hosting.Replay.Load(file).Frames, f => f.ScreenSize != recording.Replay.StartScreen);
         }
 
         var (code, stdout, _) = Run("--replay", file, "--headless");
