@@ -55,6 +55,39 @@ public sealed class ReactiveTests : IDisposable
         }
     }
 
+    // The engine's named streams must be the R3 streams they stand for: a subscriber hears the current value and each
+    // change or push until its subscription ends, and the stream's end.
+    [Fact]
+    public void The_named_value_streams_deliver_like_the_R3_streams_they_stand_for()
+    {
+        var level = new Platform.Reactive.IntProperty(3);
+        var heard = new List<int>();
+        var levelDone = false;
+        var levelSub = level.Subscribe(heard.Add, _ => levelDone = true);
+        level.Value = 4;
+        level.Value = 4;
+        levelSub.Dispose();
+        level.Value = 5;
+        Assert.Equal(new[] { 3, 4 }, heard);
+        Assert.False(levelDone);
+        level.Subscribe(heard.Add, _ => levelDone = true);
+        level.Dispose();
+        Assert.True(levelDone);
+
+        var clear = new Platform.Reactive.UnitSubject();
+        var pushes = 0;
+        var clearDone = false;
+        var clearSub = clear.Subscribe(_ => pushes++, _ => clearDone = true);
+        clear.OnNext(Unit.Default);
+        clear.OnNext(Unit.Default);
+        clearSub.Dispose();
+        clear.OnNext(Unit.Default);
+        Assert.Equal(2, pushes);
+        clear.Subscribe(_ => pushes++, _ => clearDone = true);
+        clear.OnCompleted();
+        Assert.True(clearDone);
+    }
+
     [Fact]
     public void Subscriptions_bound_to_a_component_end_with_it()
     {

@@ -16,11 +16,17 @@ public readonly record struct UiPointerEvent(Vector2 Position, GameObject Target
 /// </summary>
 public sealed class UiPointer : Component
 {
-    private readonly Subject<UiPointerEvent> pointerDown = new();
+    private readonly PointerSubject pointerDown = new();
 
     public Observable<UiPointerEvent> OnPointerDown => pointerDown;
 
     internal void Raise(in UiPointerEvent e) => pointerDown.OnNext(e);
 
     protected override void OnDestroy() => pointerDown.OnCompleted();
+
+    // Named here so that its subscribing is precompiled with the engine (see Platform.Reactive.UnitSubject).
+    private sealed class PointerSubject : Subject<UiPointerEvent>
+    {
+        protected override IDisposable SubscribeCore(Observer<UiPointerEvent> observer) => base.SubscribeCore(observer);
+    }
 }

@@ -73,11 +73,12 @@ public sealed class FieldTerrain : Component
     protected override void OnLateUpdate()
     {
         if (dirty.Count == 0) return;
+        // What is being made ahead is finished here, the frame's thread taking its share, and kept with the shapes
+        // of the run, also what no patch of this frame asks for.
+        TakeMadeAhead();
         ReadCells();
         foreach (var patch in dirty) Rebuild(patch);
         dirty.Clear();
-        // Whatever was made ahead and not asked for is kept for later patches of the run.
-        TakeMadeAhead();
     }
 
     private void ReadCells() => ReadCells(wall, shown);
@@ -92,10 +93,20 @@ public sealed class FieldTerrain : Component
             }
     }
 
-    // The meshes being made ahead on a thread of their own, each with its shape's key, and what went wrong there.
+    // The making ahead: the patches still to make, shared out one at a time among a few threads of its own and,
+    // once the late phase comes, the frame's own thread; what each patch made, by its place in the list; the one
+    // picture of the cells they all make them from; and what went wrong there. The first thread starts the others,
+    // so the frame pays for one thread's start.
     private Thread? ahead;
-    private MadeAhead[] madeAhead = [];
+    private int[] aheadPatches = [];
+    private MadeAhead[]?[] madeAhead = [];
+    private int nextAhead;
+    private AheadCells? aheadCells;
+    private readonly object aheadCellsLock = new();
     private Exception? aheadFailure;
+
+    /// <summary>Threads that help the first one at most: the work is some 10 ms of a first level start.</summary>
+    private const int MaxAheadHelpers = 3;
 
     private sealed class MadeAhead(string key, Mesh? mesh)
     {
@@ -103,11 +114,18 @@ public sealed class FieldTerrain : Component
         public Mesh? Mesh { get; } = mesh;
     }
 
+    private sealed class AheadCells(bool[,] walls, bool[,] open, Transform[,] owned)
+    {
+        public bool[,] Walls { get; } = walls;
+        public bool[,] Open { get; } = open;
+        public Transform[,] Owned { get; } = owned;
+    }
+
     /// <summary>
-    /// Starts making the meshes of the patches to be made anew on a thread of its own, from the cells as that thread
-    /// finds them, while the rest of the frame runs; the late phase takes those whose shape is still the one it finds.
-    /// Worth it only when the run has not seen these shapes yet, at the first level start of the run: a later level
-    /// finds every patch's shape made and this does nothing.
+    /// Starts making the meshes of the patches to be made anew on threads of their own, from the cells as those
+    /// threads find them, while the rest of the frame runs; the late phase takes those whose shape is still the one it
+    /// finds. Worth it only when the run has not seen these shapes yet, at the first level start of the run: a later
+    /// level finds every patch's shape made and this does nothing.
     /// </summary>
     internal void BuildAhead()
     {
@@ -122,17 +140,22 @@ public sealed class FieldTerrain : Component
     internal void StartAhead()
     {
         if (patchesX == 0 || ahead is not null) return;
-        var patches = new int[dirty.Count];
-        dirty.CopyTo(patches);
+        aheadPatches = new int[dirty.Count];
+        dirty.CopyTo(aheadPatches);
+        madeAhead = new MadeAhead[]?[aheadPatches.Length];
+        nextAhead = 0;
+        aheadCells = null;
         aheadFailure = null;
-        // A thread of its own: at the first level start the thread pool has no threads yet, and starting one takes
-        // longer than the work. The thread only reads the scene; what it reads is one picture of the cells, and a
+        // Threads of their own: at the first level start the thread pool has no threads yet, and starting one takes
+        // longer than the work. The threads only read the scene; what they read is one picture of the cells, and a
         // mesh is only used for the shape it was made for, so a cell changed meanwhile costs a mesh made twice and
         // never a wrong one.
+        var helpers = Math.Clamp(Environment.ProcessorCount - 2, 0, MaxAheadHelpers);
         var thread = new Thread(() =>
         {
-            try { madeAhead = MakeAhead(patches); }
-            catch (Exception e) { aheadFailure = e; }
+            var started = StartAheadHelpers(helpers);
+            MakeAheadShare();
+            foreach (var helper in started) helper.Join();
         })
         { IsBackground = true, Name = "Terrain ahead" };
         // Without a thread to spare the late phase makes every patch itself, as it always could.
@@ -141,41 +164,80 @@ public sealed class FieldTerrain : Component
         ahead = thread;
     }
 
-    // On the thread: the cells' walls, ground and parents, then the mesh of each patch and parent not seen yet.
-    private MadeAhead[] MakeAhead(int[] patches)
+    // On the first thread: as many helpers as the machine has cores to spare and will start.
+    private List<Thread> StartAheadHelpers(int count)
     {
-        int width = wall.GetLength(0), height = wall.GetLength(1);
-        bool[,] walls = new bool[width, height], open = new bool[width, height];
-        ReadCells(walls, open);
-        var owned = new Transform[width, height];
-        for (var x = 0; x < width; x++)
-            for (var y = 0; y < height; y++) owned[x, y] = OwnerOf(x, y);
+        var started = new List<Thread>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var helper = new Thread(MakeAheadShare) { IsBackground = true, Name = "Terrain ahead" };
+            try { helper.Start(); }
+            catch (Exception e) when (e is OutOfMemoryException or ThreadStartException) { break; }
+            started.Add(helper);
+        }
+        return started;
+    }
+
+    // On each thread making ahead, the frame's own included: patches not taken yet, one at a time, until none is left.
+    private void MakeAheadShare()
+    {
+        try
+        {
+            var cells = ReadAheadCells();
+            for (var i = Interlocked.Increment(ref nextAhead) - 1; i < aheadPatches.Length; i = Interlocked.Increment(ref nextAhead) - 1)
+                madeAhead[i] = MakeAhead(aheadPatches[i], cells);
+        }
+        catch (Exception e) { Interlocked.CompareExchange(ref aheadFailure, e, null); }
+    }
+
+    // The cells' walls, ground and parents, read once by the first thread that needs them.
+    private AheadCells ReadAheadCells()
+    {
+        lock (aheadCellsLock)
+        {
+            if (aheadCells is { } read) return read;
+            int width = wall.GetLength(0), height = wall.GetLength(1);
+            bool[,] walls = new bool[width, height], open = new bool[width, height];
+            ReadCells(walls, open);
+            var owned = new Transform[width, height];
+            for (var x = 0; x < width; x++)
+                for (var y = 0; y < height; y++) owned[x, y] = OwnerOf(x, y);
+            return aheadCells = new AheadCells(walls, open, owned);
+        }
+    }
+
+    // The mesh of each of the patch's parents whose shape the run has not seen.
+    private MadeAhead[] MakeAhead(int patch, AheadCells cells)
+    {
         var made = new List<MadeAhead>();
         var parents = new List<Transform>();
-        foreach (var patch in patches)
+        int x0 = patch / patchesY * TerrainLooks.PatchSize, y0 = patch % patchesY * TerrainLooks.PatchSize;
+        var (walls, open, owned) = (cells.Walls, cells.Open, cells.Owned);
+        FindOwners(x0, y0, open, owned, parents);
+        foreach (var owner in parents)
         {
-            int x0 = patch / patchesY * TerrainLooks.PatchSize, y0 = patch % patchesY * TerrainLooks.PatchSize;
-            FindOwners(x0, y0, open, owned, parents);
-            foreach (var owner in parents)
-            {
-                bool Mine(int x, int y) => open[x, y] && owned[x, y] == owner;
-                var key = ShapeKey(walls, x0, y0, Mine);
-                lock (shapes)
-                    if (shapes.ContainsKey(key)) continue;
-                made.Add(new MadeAhead(key, TerrainLooks.Build(walls, Mine, x0, y0, "Terrain")));
-            }
+            bool Mine(int x, int y) => open[x, y] && owned[x, y] == owner;
+            var key = ShapeKey(walls, x0, y0, Mine);
+            lock (shapes)
+                if (shapes.ContainsKey(key)) continue;
+            made.Add(new MadeAhead(key, TerrainLooks.Build(walls, Mine, x0, y0, "Terrain")));
         }
         return made.ToArray();
     }
 
-    /// <summary>Waits for the meshes being made ahead, if any, and keeps them with the shapes of the run.</summary>
+    /// <summary>
+    /// Makes the patches no thread has taken yet, waits for those being made ahead, if any, and keeps them with the
+    /// shapes of the run.
+    /// </summary>
     private void TakeMadeAhead()
     {
         if (ahead is not { } thread) return;
         ahead = null;
+        MakeAheadShare();
         thread.Join();
         var made = madeAhead;
         madeAhead = [];
+        aheadCells = null;
         if (aheadFailure is { } e)
         {
             // Nothing is lost: the patches are made here instead.
@@ -183,13 +245,14 @@ public sealed class FieldTerrain : Component
             return;
         }
         lock (shapes)
-            foreach (var job in made)
-            {
-                if (job.Mesh is null || shapes.ContainsKey(job.Key)) continue;
-                if (shapes.Count >= ShapeCap) shapes.Clear();
-                shapes.Add(job.Key, job.Mesh);
-                TakenAhead++;
-            }
+            foreach (var patch in made)
+                foreach (var job in patch ?? [])
+                {
+                    if (job.Mesh is null || shapes.ContainsKey(job.Key)) continue;
+                    if (shapes.Count >= ShapeCap) shapes.Clear();
+                    shapes.Add(job.Key, job.Mesh);
+                    TakenAhead++;
+                }
     }
 
     private bool Mine(Transform owner, int x, int y) => shown[x, y] && OwnerOf(x, y) == owner;
@@ -255,15 +318,6 @@ public sealed class FieldTerrain : Component
     private Mesh? Shape(int x0, int y0, Func<int, int, bool> mine)
     {
         var text = ShapeKey(wall, x0, y0, mine);
-        lock (shapes)
-            if (shapes.TryGetValue(text, out var known)) return known;
-        // A shape being made ahead is waited for rather than made a second time.
-        if (ahead is not null)
-        {
-            TakeMadeAhead();
-            lock (shapes)
-                if (shapes.TryGetValue(text, out var known)) return known;
-        }
         lock (shapes)
         {
             if (shapes.TryGetValue(text, out var known)) return known;

@@ -341,8 +341,10 @@ public sealed class ResultScreenTests
     private static int Observers(object stream)
     {
         const BindingFlags any = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        var root = stream.GetType().GetField("root", any)
-            ?? throw new InvalidOperationException($"{stream.GetType().Name} keeps no observer list where this test looks for it.");
+        // The hub's streams may be named subclasses of R3's: the list is a private field of R3's own class.
+        FieldInfo? root = null;
+        for (var type = stream.GetType(); root is null && type is not null; type = type.BaseType) root = type.GetField("root", any);
+        if (root is null) throw new InvalidOperationException($"{stream.GetType().Name} keeps no observer list where this test looks for it.");
         var n = 0;
         for (var node = root.GetValue(stream); node is not null && n < 100_000; n++)
             node = node.GetType().GetProperty("Next", any)!.GetValue(node);

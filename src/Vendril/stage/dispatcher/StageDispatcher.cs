@@ -18,9 +18,9 @@ public sealed class StageDispatcher
     public static StageDispatcher Instance => Platform.GameServices.Current.Shared(static () => new StageDispatcher());
 
     /// <summary>The level number; 0 until the first stage controller sets it.</summary>
-    public ReactiveProperty<int> OnLevelChanged { get; } = new(0);
+    public ReactiveProperty<int> OnLevelChanged { get; } = new Platform.Reactive.IntProperty(0);
 
-    public Subject<Unit> OnGameOver { get; } = new();
+    public Subject<Unit> OnGameOver { get; } = new Platform.Reactive.UnitSubject();
 
-    public Subject<Unit> OnClear { get; } = new();
+    public Subject<Unit> OnClear { get; } = new Platform.Reactive.UnitSubject();
 }
