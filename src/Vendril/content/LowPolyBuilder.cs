@@ -95,9 +95,11 @@ internal sealed class LowPolyBuilder
     /// A rough rock: a faceted ball of <paramref name="segments"/> faces around, squashed to <paramref name="size"/>,
     /// turned by <paramref name="yawDegrees"/> and sitting with its middle at <paramref name="center"/>: a flat top
     /// and bottom joined by two bands of triangles, the widest ring a little above the middle. Each face has its own
-    /// corners, so a rock costs 14 corners a segment: keep the small ones at four or five.
+    /// corners, so a rock costs 14 corners a segment: keep the small ones at four or five. A rock bedded in the
+    /// ground, whose bottom lies under it and is only ever seen from above, leaves its bottom out
+    /// (<paramref name="bottom"/> false): a few triangles less, the same picture.
     /// </summary>
-    public void Rock(Vector3 center, Vector3 size, float yawDegrees, Color color, int segments = 5)
+    public void Rock(Vector3 center, Vector3 size, float yawDegrees, Color color, int segments = 5, bool bottom = true)
     {
         var turn = Matrix4x4.CreateRotationY(yawDegrees * MathF.PI / 180f);
         ReadOnlySpan<float> heights = [1f, 0.25f, -1f];
@@ -113,7 +115,7 @@ internal sealed class LowPolyBuilder
                 rings[ring * segments + seg] = center + Vector3.Transform(local, turn);
             }
         Polygon(rings[..segments], Vector3.UnitY, color);
-        Polygon(rings[(2 * segments)..], -Vector3.UnitY, color);
+        if (bottom) Polygon(rings[(2 * segments)..], -Vector3.UnitY, color);
         for (var ring = 0; ring < 2; ring++)
             for (var i = 0; i < segments; i++)
             {

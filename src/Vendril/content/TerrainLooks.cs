@@ -221,10 +221,11 @@ public static class TerrainLooks
         if (f.Distance(gx, gy) < 0.5f) return;
         var top = f.Point(gx, gy);
         var at = top + new Vector3(dx, 0, dz) - origin;
+        // Each sits a little into the rock, its bottom hidden under the top that the camera looks down on.
         if ((h >> 12) % 2 == 0)
-            b.Rock(at + new Vector3(0, 0.05f, 0), new Vector3(0.26f, 0.16f, 0.22f), (h >> 14) % 90, Pebble, 5);
+            b.Rock(at + new Vector3(0, 0.05f, 0), new Vector3(0.26f, 0.16f, 0.22f), (h >> 14) % 90, Pebble, 5, bottom: false);
         else
-            b.Rock(at + new Vector3(0, 0.04f, 0), new Vector3(0.24f, 0.12f, 0.22f), (h >> 14) % 90, Tuft, 4);
+            b.Rock(at + new Vector3(0, 0.04f, 0), new Vector3(0.24f, 0.12f, 0.22f), (h >> 14) % 90, Tuft, 4, bottom: false);
     }
 
     internal static int Hash(int x, int y, int salt)
