@@ -677,14 +677,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// buffers of merged groups), the shadow cache's groups, and the process's managed heap against its resident
     /// memory, to tell a leak of GPU copies from garbage the collector has not taken yet.
     /// </summary>
-    private static string Generations(GCMemoryInfo gc)
-    {
-        var g = gc.GenerationInfo;
-        var parts = new string[g.Length];
-        for (var i = 0; i < g.Length; i++) parts[i] = $"{g[i].SizeAfterBytes / 1048576.0:F1}";
-        return string.Join("/", parts);
-    }
-
     public string Census()
     {
         var gc = GC.GetGCMemoryInfo();
@@ -695,6 +687,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             $"(after the last collection {gc.HeapSizeBytes / MB:F1} MB, {gc.FragmentedBytes / MB:F1} MB of it free; " +
             $"by generation {Generations(gc)}; committed {gc.TotalCommittedBytes / MB:F1} MB; " +
             $"{GC.CollectionCount(2)} full collections), resident {Environment.WorkingSet / MB:F1} MB";
+    }
+
+    private static string Generations(GCMemoryInfo gc)
+    {
+        var g = gc.GenerationInfo;
+        var parts = new string[g.Length];
+        for (var i = 0; i < g.Length; i++) parts[i] = $"{g[i].SizeAfterBytes / 1048576.0:F1}";
+        return string.Join("/", parts);
     }
 
     public static RColor ToRaylib(Color c) => new(

@@ -65,21 +65,17 @@ public sealed class Replay
     /// <summary>The file's bytes.</summary>
     public byte[] ToBytes()
     {
-        var packed = new MemoryStream();
-        using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            var previous = new ReplayFrame(1f / 60f, StartScreen, default);
-            Span<byte> b = stackalloc byte[PackedFrameMaxBytes];
-            foreach (var f in Frames)
-            {
-                deflate.Write(b[..Pack(f, previous, b)]);
-                previous = f;
-            }
-        }
         var file = new MemoryStream();
-        WriteHead(file, Frames.Count, packed.Length);
-        file.Write(packed.GetBuffer(), 0, (int)packed.Length);
+        Write(file);
         return file.ToArray();
+    }
+
+    // The file into a stream: the frames packed the way a recording packs them as they come.
+    private void Write(Stream stream)
+    {
+        using var packed = new PackedFrames(StartScreen);
+        foreach (var f in Frames) packed.Add(f);
+        packed.WriteTo(stream, (s, length) => WriteHead(s, Frames.Count, length));
     }
 
     /// <summary>The most bytes one frame packs into: its flags, a time, a screen size and an input.</summary>
@@ -154,7 +150,7 @@ public sealed class Replay
     /// Writes the file through a temporary file beside it, so a failed write leaves the old file or none. Throws
     /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.
     /// </summary>
-    public void Save(string path) => SaveAs(path, stream => stream.Write(ToBytes()));
+    public void Save(string path) => SaveAs(path, Write);
 
     /// <summary>
     /// Writes a file through a temporary file beside it, so a failed write leaves the old file or none: what
