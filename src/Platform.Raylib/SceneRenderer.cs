@@ -13,7 +13,7 @@ namespace Platform.Raylib;
 /// near with blending; then particles and trails. Owns the GPU copies of the meshes (uploaded once each, keyed by
 /// the mesh) and the lit shaders; make it after the window opens and dispose it before the window closes.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int CullFront = 0, CullBack = 1, GlTriangles = 0x0004;
 
@@ -33,6 +33,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private ShadowMap? stillMap;
     private bool movingShadows;
     private long movingDrawn;
+
+    /// <summary>
+    /// Triangles of the opaque pass sent before they are handed to the graphics library to draw (see <see cref="Draw"/>).
+    /// </summary>
+    public const int HandOverTriangles = 8000;
 
     /// <summary>Frames between two drawings of the moving casters' map.</summary>
     public const int MovingShadowInterval = 2;
@@ -173,8 +178,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Opaque surfaces need no blending, and without it a software rasteriser does not read the colour back.
         Rlgl.DisableColorBlend();
         var opaque = queue.Opaque;
+        var handedOver = triangles;
         for (var i = 0; i < opaque.Count; i++)
         {
+            // A software rasteriser shades nothing of a frame until it is handed the frame's draws: handing them
+            // over a few thousand triangles at a time lets its threads shade the first ones while the rest are
+            // still being sent, instead of all of them after the last.
+            if (triangles - handedOver >= HandOverTriangles)
+            {
+                HandOver();
+                handedOver = triangles;
+            }
             var batch = opaque[i];
             // Reading the shadow map is much of a pixel's cost on a software rasteriser: a group wholly outside
             // its square is drawn with the shader that does not.
@@ -195,6 +209,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Rlgl.EnableColorBlend();
+        if (triangles > handedOver) HandOver();
 
         Rlgl.DisableDepthMask();
         DrawTransparent(queue.Transparent);
@@ -808,4 +823,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib_cs.Raylib.MemFree(material.Maps);
         }
     }
+
+    private bool cannotHandOver;
+
+    private void HandOver()
+    {
+        if (cannotHandOver) return;
+        try
+        {
+            glFlush();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Where the graphics library is not where this platform keeps it, the frame is handed over at its end.
+            cannotHandOver = true;
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
+    private static partial void glFlush();
 }
