@@ -98,12 +98,12 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
 
     /// <summary>
     /// Draws <paramref name="mesh"/> placed by <paramref name="world"/>, only the clusters <paramref name="frustum"/>
-    /// may see: with <paramref name="material"/>, or, with a <paramref name="shadowBox"/> (the shadow map's volume),
+    /// may see, through <paramref name="calls"/>: with <paramref name="material"/>, or, with a <paramref name="shadowBox"/> (the shadow map's volume),
     /// those that lie wholly outside it with <paramref name="outside"/> (looks set already). Returns the draw calls
     /// made (0 to 2) and adds the triangles sent to <paramref name="triangles"/> and the stopwatch ticks spent
     /// choosing them to <paramref name="cpuTicks"/>.
     /// </summary>
-    public int Draw(Rendering.Mesh mesh, in Matrix4x4 world, RMaterial material, in Frustum frustum, Vector3 eye,
+    public int Draw(MeshCalls calls, Rendering.Mesh mesh, in Matrix4x4 world, RMaterial material, in Frustum frustum, Vector3 eye,
         Frustum? shadowBox, RMaterial outside, ref int triangles, ref long cpuTicks, ShadowReceivers? receivers = null)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -111,19 +111,19 @@ internal sealed unsafe class ClusteredMeshes : IDisposable
         c.LastDrawn = frame;
         var (inside, beyond) = c.Choose(world, frustum, eye, shadowBox, receivers);
         cpuTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-        var calls = 0;
-        if (inside.Triangles > 0) calls += Send(inside, material, world, ref triangles);
-        if (beyond?.Triangles > 0) calls += Send(beyond, outside, world, ref triangles);
+        var drawn = 0;
+        if (inside.Triangles > 0) drawn += Send(calls, inside, material, world, ref triangles);
+        if (beyond?.Triangles > 0) drawn += Send(calls, beyond, outside, world, ref triangles);
         WithoutMap += beyond?.Triangles ?? 0;
-        return calls;
+        return drawn;
     }
 
-    private static int Send(Part part, RMaterial material, in Matrix4x4 world, ref int triangles)
+    private static int Send(MeshCalls calls, Part part, RMaterial material, in Matrix4x4 world, ref int triangles)
     {
         triangles += part.Triangles;
         var draw = part.Gpu;
         draw.TriangleCount = part.Triangles;
-        Raylib_cs.Raylib.DrawMesh(draw, material, Matrix4x4.Transpose(world));
+        calls.Draw(draw, material, Matrix4x4.Transpose(world));
         return 1;
     }
 

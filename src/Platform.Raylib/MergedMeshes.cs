@@ -29,15 +29,15 @@ internal sealed unsafe class MergedMeshes : IDisposable
     public const float ViewerReach = 1.5f;
 
     /// <summary>
-    /// Draws <paramref name="batch"/> with <paramref name="material"/> (its look set already); returns the draw calls
+    /// Draws <paramref name="batch"/> with <paramref name="material"/> (its look set already) through <paramref name="calls"/>; returns the draw calls
     /// made. With <paramref name="viewer"/> (the camera's position) the faces that no camera within
     /// <see cref="ViewerReach"/> of it could see the front of are left out of the buffer: the rasteriser would
     /// shade their corners only to drop them. Adds the triangles drawn to <paramref name="triangles"/>, and the
     /// stopwatch ticks spent comparing and placing copies to <paramref name="cpuTicks"/>.
     /// </summary>
-    public int Draw(Batch batch, RMaterial material, long frame, Vector3? viewer, ref int triangles, ref long cpuTicks)
+    public int Draw(MeshCalls calls, Batch batch, RMaterial material, long frame, Vector3? viewer, ref int triangles, ref long cpuTicks)
     {
-        var calls = 0;
+        var drawn = 0;
         var src = batch.Mesh;
         var perMesh = src.Vertices.Length;
         var maxPerChunk = ushort.MaxValue / perMesh;
@@ -60,10 +60,10 @@ internal sealed unsafe class MergedMeshes : IDisposable
             var draw = chunk.Mesh;
             draw.VertexCount = chunk.Vertices;
             draw.TriangleCount = chunk.Triangles;
-            Raylib_cs.Raylib.DrawMesh(draw, material, Matrix4x4.Identity);
-            calls++;
+            calls.Draw(draw, material, Matrix4x4.Identity);
+            drawn++;
         }
-        return calls;
+        return drawn;
     }
 
     /// <summary>A vertex buffer holding up to <see cref="Capacity"/> placed copies of a mesh, and which placements it holds.</summary>

@@ -21,6 +21,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly RenderQueue queue = new();
     private readonly MergedMeshes merged = new();
     private readonly ClusteredMeshes clustered = new();
+    private readonly MeshCalls calls = new();
     private Frustum viewFrustum;
     private readonly List<RibbonVertex> ribbon = new();
     private Matrix4x4[] glMatrices = new Matrix4x4[64];
@@ -197,7 +198,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 // A large mesh is cut at the map's edge instead.
                 single.SetLook(batch.Color, batch.Lit, batch.Emission);
                 if (shadowView is not null) plain.SetLook(batch.Color, batch.Lit, batch.Emission);
-                DrawCalls += clustered.Draw(batch.Mesh, batch.Matrices[0], single.Material, viewFrustum, view.Position,
+                DrawCalls += clustered.Draw(calls, batch.Mesh, batch.Matrices[0], single.Material, viewFrustum, view.Position,
                     shadowView is null ? null : shadowBox, plain.Material, ref triangles, ref cpuTicks,
                     shadowView is null || !ProbesShadows ? null : receivers);
             }
@@ -208,6 +209,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 OutsideShadowMap++;
             }
         }
+        calls.Finish();
         Rlgl.EnableColorBlend();
         if (triangles > handedOver) HandOver();
 
@@ -251,13 +253,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             if (n > 0)
             {
                 smoothInstanced.SetLook(look.Color, look.Lit, look.Emission);
+                calls.Finish();
                 Raylib_cs.Raylib.DrawMeshInstanced(GpuMesh(item.Mesh), smoothInstanced.Material, glMatrices, n + 1);
                 i += n;
                 continue;
             }
             shader.SetLook(look.Color, look.Lit, look.Emission);
-            Raylib_cs.Raylib.DrawMesh(GpuMesh(item.Mesh), shader.Material, Matrix4x4.Transpose(item.World));
+            calls.Draw(GpuMesh(item.Mesh), shader.Material, Matrix4x4.Transpose(item.World));
         }
+        calls.Finish();
     }
 
     private static bool SameLook(in TransparentItem a, in TransparentItem b) =>
@@ -430,6 +434,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var before = triangles;
         castersOnly = true;
         for (var i = 0; i < groups.Count; i++) DrawBatch(groups[i], depth, depthInstanced, shadowMerged);
+        calls.Finish();
         castersOnly = false;
         ShadowTriangles += triangles - before;
         triangles = before;
@@ -530,7 +535,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (Mode == BatchMode.Merged && n > 1 && batch.Mesh.Vertices.Length <= MergeMaxVertices && single.Valid)
         {
             single.SetLook(batch.Color, batch.Lit, batch.Emission);
-            DrawCalls += merged.Draw(batch, single.Material, frameStamp, viewer, ref triangles, ref cpuTicks);
+            DrawCalls += merged.Draw(calls, batch, single.Material, frameStamp, viewer, ref triangles, ref cpuTicks);
             return;
         }
         var mesh = GpuMesh(batch.Mesh);
@@ -545,6 +550,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var src = batch.Matrices;
             for (var i = 0; i < n; i++) glMatrices[i] = Matrix4x4.Transpose(src[i]);
             grouped.SetLook(batch.Color, batch.Lit, batch.Emission);
+            calls.Finish();
             Raylib_cs.Raylib.DrawMeshInstanced(mesh, grouped.Material, glMatrices, n);
             DrawCalls++;
             return;
@@ -552,7 +558,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         single.SetLook(batch.Color, batch.Lit, batch.Emission);
         for (var i = 0; i < n; i++)
         {
-            Raylib_cs.Raylib.DrawMesh(mesh, single.Material, Matrix4x4.Transpose(batch.Matrices[i]));
+            calls.Draw(mesh, single.Material, Matrix4x4.Transpose(batch.Matrices[i]));
             DrawCalls++;
         }
     }

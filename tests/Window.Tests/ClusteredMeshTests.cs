@@ -110,6 +110,7 @@ public sealed class ClusteredMeshTests
         try
         {
             using var clusters = new ClusteredMeshes();
+            var calls = new MeshCalls();
             var material = Rl.LoadMaterialDefault();
             int Frame(bool draw)
             {
@@ -118,7 +119,8 @@ public sealed class ClusteredMeshTests
                 int triangles = 0;
                 long ticks = 0;
                 Rl.BeginDrawing();
-                clusters.Draw(field, Matrix4x4.Identity, material, frustum, view.Position, null, material, ref triangles, ref ticks);
+                clusters.Draw(calls, field, Matrix4x4.Identity, material, frustum, view.Position, null, material, ref triangles, ref ticks);
+                calls.Finish();
                 Rl.EndDrawing();
                 return triangles;
             }
