@@ -20,10 +20,10 @@ public sealed class Transform
     // it stale at once, so that a transform nobody above has touched answers from its cache without walking up its
     // parents: renderers and colliders ask every frame, and nearly all of them stand still. A stale transform's
     // descendants are all stale; a fresh one's ancestors are all fresh.
-    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
-    // Kept beside the matrix, worked out as the parent's times ours, the same sums as asking up the chain would do.
-    private Quaternion worldRotation = Quaternion.Identity;
-    private Vector3 lossyScale = Vector3.One;
+    // The world placement is made the first time it is asked for: most of a field's objects (a cell's ground and
+    // wall, the cell itself) are placed and never asked, and without it a transform is half the size. Until then
+    // the transform is stale and its local values dirty, so the first asking works it out.
+    private WorldPlacement? world;
     private bool localDirty = true;
     private bool stale = true;
     private int version;
@@ -84,7 +84,7 @@ public sealed class Transform
         {
             if (parent is null) return localRotation;
             Refresh();
-            return worldRotation;
+            return world!.Rotation;
         }
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
@@ -102,7 +102,7 @@ public sealed class Transform
         {
             if (parent is null) return localScale;
             Refresh();
-            return lossyScale;
+            return world!.Scale;
         }
     }
 
@@ -116,7 +116,7 @@ public sealed class Transform
         get
         {
             Refresh();
-            return worldMatrix;
+            return world!.Matrix;
         }
     }
 
@@ -135,12 +135,13 @@ public sealed class Transform
     private void Refresh()
     {
         if (!stale) return;
+        var placed = world ??= new WorldPlacement();
         if (parent is null)
         {
             if (localDirty)
             {
-                worldMatrix = LocalMatrix();
-                (worldRotation, lossyScale) = (localRotation, localScale);
+                placed.Matrix = LocalMatrix();
+                (placed.Rotation, placed.Scale) = (localRotation, localScale);
                 localDirty = false;
                 version++;
             }
@@ -150,9 +151,10 @@ public sealed class Transform
         parent.Refresh();
         if (localDirty || parentVersionSeen != parent.version)
         {
-            worldMatrix = LocalMatrix() * parent.worldMatrix;
-            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
-            lossyScale = parent.lossyScale * localScale;
+            var above = parent.world!;
+            placed.Matrix = LocalMatrix() * above.Matrix;
+            placed.Rotation = Quaternion.Normalize(above.Rotation * localRotation);
+            placed.Scale = above.Scale * localScale;
             parentVersionSeen = parent.version;
             localDirty = false;
             version++;
@@ -260,4 +262,13 @@ public sealed class Transform
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    // The world matrix, with the rotation and scale kept beside it, worked out as the parent's times ours: the same
+    // sums as asking up the chain would do.
+    private sealed class WorldPlacement
+    {
+        public Matrix4x4 Matrix;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+    }
 }
