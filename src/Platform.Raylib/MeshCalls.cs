@@ -35,18 +35,8 @@ internal sealed unsafe class MeshCalls
         }
         Rlgl.EnableShader(shader.Id);
         bound |= 1 << 31;
-        if (locs[(int)ShaderLocationIndex.ColorDiffuse] != -1)
-        {
-            var c = material.Maps[(int)MaterialMapIndex.Albedo].Color;
-            var values = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &values, (int)ShaderUniformDataType.Vec4, 1);
-        }
-        if (locs[(int)ShaderLocationIndex.ColorSpecular] != -1)
-        {
-            var c = material.Maps[(int)MaterialMapIndex.Specular].Color;
-            var values = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorSpecular], &values, (int)ShaderUniformDataType.Vec4, 1);
-        }
+        SetColor(locs[(int)ShaderLocationIndex.ColorDiffuse], material.Maps[(int)MaterialMapIndex.Albedo].Color);
+        SetColor(locs[(int)ShaderLocationIndex.ColorSpecular], material.Maps[(int)MaterialMapIndex.Specular].Color);
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
         if (locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], view);
@@ -72,6 +62,14 @@ internal sealed unsafe class MeshCalls
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
+    }
+
+    // A material's colour as raylib hands it to a program that asks for it: each channel out of 1.
+    private static void SetColor(int location, Raylib_cs.Color c)
+    {
+        if (location == -1) return;
+        var values = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        Rlgl.SetUniform(location, &values, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     /// <summary>Unbinds what the draws since the last call bound, as DrawMesh does after each.</summary>

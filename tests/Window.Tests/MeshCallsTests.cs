@@ -41,7 +41,7 @@ public sealed class MeshCallsTests
                         else Rl.DrawMesh(mesh, material, placed);
                     }
                     Draw(box, Color.Red, new Vector3(-0.8f, 0.5f, 0));
-                    Rlgl.UpdateVertexBufferElements(ground.VboId[6], ground.Indices, ground.TriangleCount * 3 * sizeof(ushort), 0);
+                    Rlgl.UpdateVertexBufferElements(ground.VboId[Mesh.VboIdIndexIndices], ground.Indices, ground.TriangleCount * 3 * sizeof(ushort), 0);
                     Draw(ground, Color.Green, Vector3.Zero);
                     Draw(box, Color.Blue, new Vector3(0.8f, 0.5f, 0.3f));
                     calls.Finish();
